@@ -1,0 +1,106 @@
+using Feria.Engine.Frame;
+using Feria.Engine.Input;
+using Feria.Engine.Logging;
+using Feria.Engine.Scenes;
+using Feria.Engine.Tasks;
+using Feria.Engine.Timing;
+
+namespace Feria.Engine;
+
+/// <summary>
+/// The platform's heart: scene time, the input snapshot, the main-thread queue, the active scene, its behaviours
+/// and tasks, stepped once per frame by a host (the desktop window or a test's frame runner).
+/// </summary>
+public sealed class Engine
+{
+    public Engine(Log? log = null)
+    {
+        Log = log ?? new Log();
+        Clock = new FrameClock();
+        Tasks = new TaskRunner(Clock, ReportError);
+        Scenes = new SceneLoader(this);
+    }
+
+    public Log Log { get; }
+
+    public FrameClock Clock { get; }
+
+    public InputState Input { get; } = new();
+
+    public IInputSource? InputSource { get; set; }
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public TaskRunner Tasks { get; }
+
+    public SceneLoader Scenes { get; }
+
+    public Scene ActiveScene => Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
+
+    /// <summary>Raised in the events phase, after queued worker events ran: where taps reach the UI.</summary>
+    public event Action? EventsPhase;
+
+    /// <summary>Raised last in every frame, after destructions and scene switches: where state is persisted.</summary>
+    public event Action? EndOfFrame;
+
+    /// <summary>Raised once when the app is asked to quit.</summary>
+    public event Action? Quitting;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>One frame, in a fixed order.</summary>
+    public void Tick(double delta)
+    {
+        // Input
+        Clock.Advance(delta);
+        Input.Snapshot(InputSource);
+
+        // Events from worker threads, then UI events
+        MainThread.Drain(ReportError);
+        Guard(EventsPhase);
+
+        // Behaviours: Start of new ones, then Update
+        Scenes.Active?.RunBehaviours(ReportError);
+
+        // Tasks
+        Tasks.Resume();
+        Scenes.AdvanceLoads();
+
+        // End of frame: destructions, scene switches, persistence
+        Scenes.Active?.EndFrame(ReportError);
+        Scenes.EndFrame();
+        Guard(EndOfFrame);
+    }
+
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+        QuitRequested = true;
+        Guard(Quitting);
+    }
+
+    /// <summary>An error that ended a step, a handler or a task: logged, and the app goes on.</summary>
+    public void ReportError(Exception error) => Log.Exception(error);
+
+    private void Guard(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception error)
+            {
+                ReportError(error);
+            }
+        }
+    }
+}
