@@ -17,9 +17,13 @@ public sealed class Engine
     {
         Log = log ?? new Log();
         Clock = new FrameClock();
-        Tasks = new TaskRunner(Clock, ReportError);
+        _onError = ReportError;
+        Tasks = new TaskRunner(Clock, _onError);
         Scenes = new SceneLoader(this);
     }
+
+    // One delegate for the frame's phases, so a frame allocates none.
+    private readonly Action<Exception> _onError;
 
     public Log Log { get; }
 
@@ -56,18 +60,18 @@ public sealed class Engine
         Input.Snapshot(InputSource);
 
         // Events from worker threads, then UI events
-        MainThread.Drain(ReportError);
+        MainThread.Drain(_onError);
         Guard(EventsPhase);
 
         // Behaviours: Start of new ones, then Update
-        Scenes.Active?.RunBehaviours(ReportError);
+        Scenes.Active?.RunBehaviours(_onError);
 
         // Tasks
         Tasks.Resume();
         Scenes.AdvanceLoads();
 
         // End of frame: destructions, scene switches, persistence
-        Scenes.Active?.EndFrame(ReportError);
+        Scenes.Active?.EndFrame(_onError);
         Scenes.EndFrame();
         Guard(EndOfFrame);
     }

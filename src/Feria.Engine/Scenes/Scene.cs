@@ -198,16 +198,31 @@ public sealed class Scene
             if (!behaviour.Started && behaviour.IsLive)
             {
                 behaviour.Started = true;
-                Invoke(behaviour.Start, onError);
+                try
+                {
+                    behaviour.Start();
+                }
+                catch (Exception error)
+                {
+                    onError(error);
+                }
             }
         }
         count = _behaviours.Count;
         for (var i = 0; i < count; i++)
         {
             var behaviour = _behaviours[i];
+            // Called directly, not through Invoke: a method-group delegate per call would allocate every frame.
             if (behaviour.Started && behaviour.IsLive)
             {
-                Invoke(behaviour.Update, onError);
+                try
+                {
+                    behaviour.Update();
+                }
+                catch (Exception error)
+                {
+                    onError(error);
+                }
             }
         }
     }
