@@ -9,6 +9,6 @@ public abstract class Graphic : Behaviour
 
     public virtual bool RaycastTarget { get; set; } = true;
 
-    public RectTransform Rect
+    public RectTransform RectTransform
         => Owner.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform.");
 }

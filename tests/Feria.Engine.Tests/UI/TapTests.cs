@@ -1,4 +1,6 @@
 using System.Numerics;
+using Feria.Engine.Frame;
+using Feria.Engine.Scenes;
 using Feria.Engine.UI;
 
 namespace Feria.Engine.Tests.UI;
@@ -175,5 +177,41 @@ public class TapTests
         stage.Runner.TapAt(Inside * 2);
 
         Assert.Equal(["Button"], stage.Taps);
+    }
+
+    [Fact]
+    public void Only_the_active_scene_takes_taps_while_the_next_one_waits_to_be_switched_to()
+    {
+        var engine = new Engine();
+        var taps = new List<string>();
+        void Build(Scene scene)
+        {
+            scene.Create("Events").AddComponent<UIEventSystem>();
+            var canvas = scene.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var button = scene.Create("Button", canvas).AddComponent(new RectTransform
+            {
+                AnchorMin = Vector2.Zero,
+                AnchorMax = Vector2.Zero,
+                Pivot = Vector2.Zero,
+                AnchoredPosition = Square.Min,
+                SizeDelta = Square.Size,
+            }).Owner.AddComponent<Button>();
+            button.OnClick.Add(() => taps.Add(scene.Name));
+        }
+        engine.Scenes.Register(SceneDefinition.Of("Main", Build));
+        engine.Scenes.Register(SceneDefinition.Of("Next", Build));
+        engine.Scenes.LoadImmediately(0);
+        var runner = new FrameRunner(engine);
+        var load = engine.Scenes.LoadAsync(1);
+        load.AllowSceneActivation = false;
+        runner.Step(3);
+
+        runner.TapAt(Inside);
+        load.AllowSceneActivation = true;
+        runner.StepUntil(() => load.IsDone);
+        runner.TapAt(Inside);
+
+        Assert.Equal(["Main", "Next"], taps);
     }
 }
