@@ -3,8 +3,8 @@ using Feria.Engine.Scenes;
 namespace Feria.Engine.UI;
 
 /// <summary>
-/// A control that runs its bound operations when tapped. A button that is not interactable still covers what
-/// lies below it, but does nothing.
+/// A control that runs its bound operations when tapped. A button that is not interactable does nothing, but its
+/// face (a raycast-target graphic) still covers what lies below it.
 /// </summary>
 public sealed class Button : Behaviour
 {
