@@ -1,3 +1,4 @@
+using System.Numerics;
 using Feria.Engine.Frame;
 using Feria.Engine.Input;
 using Feria.Engine.Logging;
@@ -32,6 +33,9 @@ public sealed class Engine
     public InputState Input { get; } = new();
 
     public IInputSource? InputSource { get; set; }
+
+    /// <summary>The window's drawing area in pixels; the host keeps it current. Headless: portrait 540×960.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
 
     public MainThreadQueue MainThread { get; } = new();
 

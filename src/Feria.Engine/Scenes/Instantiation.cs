@@ -82,6 +82,8 @@ internal static class Instantiation
                 return null;
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Delegate handler:
+                return Rebind(handler, map);
             case Array array when IsReference(array.GetType().GetElementType()!):
                 var arrayCopy = (Array)array.Clone();
                 for (var i = 0; i < arrayCopy.Length; i++)
@@ -99,6 +101,22 @@ internal static class Instantiation
             default:
                 return value;
         }
+    }
+
+    /// <summary>An operation bound to a component of the template calls the copy's component instead.</summary>
+    private static Delegate Rebind(Delegate handler, Dictionary<object, object> map)
+    {
+        var parts = handler.GetInvocationList();
+        var rebound = false;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (parts[i].Target is { } target && map.TryGetValue(target, out var copy))
+            {
+                parts[i] = Delegate.CreateDelegate(parts[i].GetType(), copy, parts[i].Method);
+                rebound = true;
+            }
+        }
+        return rebound ? Delegate.Combine(parts)! : handler;
     }
 
     private static bool IsReference(Type type)
