@@ -3,6 +3,7 @@ using Feria.Engine.Frame;
 using Feria.Engine.Input;
 using Feria.Engine.Logging;
 using Feria.Engine.Scenes;
+using Feria.Engine.Services;
 using Feria.Engine.Tasks;
 using Feria.Engine.Timing;
 
@@ -21,6 +22,7 @@ public sealed class Engine
         _onError = ReportError;
         Tasks = new TaskRunner(Clock, _onError);
         Scenes = new SceneLoader(this);
+        Services = new SystemServices(Log, _onError);
     }
 
     // One delegate for the frame's phases, so a frame allocates none.
@@ -42,6 +44,9 @@ public sealed class Engine
     public TaskRunner Tasks { get; }
 
     public SceneLoader Scenes { get; }
+
+    /// <summary>Browser and memory; quitting is <see cref="Quit"/>.</summary>
+    public SystemServices Services { get; }
 
     public Scene ActiveScene => Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
 

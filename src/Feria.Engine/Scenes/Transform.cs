@@ -33,7 +33,18 @@ public sealed class Transform
 
     public Vector3 Position => WorldMatrix.Translation;
 
-    public Quaternion Rotation => Parent is null ? LocalRotation : LocalRotation * Parent.Rotation;
+    public Quaternion Rotation => Parent is null ? LocalRotation : Parent.Rotation * LocalRotation;
+
+    /// <summary>
+    /// Turns about one of this object's own axes as it is oriented now. Left-handed: a positive angle about Y
+    /// carries the local +Z toward +X, about X carries +Y toward +Z, about Z carries +X toward +Y.
+    /// </summary>
+    public void RotateAboutOwnAxis(Vector3 axis, float degrees)
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180));
+        // The turn first, in the object's own frame, then the orientation it already has.
+        LocalRotation = Quaternion.Normalize(LocalRotation * turn);
+    }
 
     /// <summary>Position among the parent's children (or among the scene's roots); later siblings draw on top.</summary>
     public int SiblingIndex => Parent is not null

@@ -1,0 +1,117 @@
+using System.Collections;
+using Feria.Engine.Scenes;
+using Feria.Engine.Spatial;
+using Feria.Engine.Tasks;
+
+namespace Feria.App.Interaction;
+
+/// <summary>
+/// Touch a part named "Logo1".."Logo20" of a shown model and, a tenth of a second later, the browser opens the
+/// part's entry of <see cref="links"/>. The test runs in every frame a finger is down, so a held finger opens
+/// the link again in every frame.
+/// </summary>
+public sealed class AssetsOpenLinks : Behaviour
+{
+    public SceneObject? mainAsset;
+    public List<Collider?> colliders = [];
+    public List<string> links = [];
+    public List<string> collidersNames = [];
+    public bool activate;
+    public string mainAssetName = "";
+    public bool anim;
+
+    private const int HighestPart = 20;
+
+    /// <summary>The active object named <see cref="mainAssetName"/>, or none.</summary>
+    public void SetupBAsset() => mainAsset = Scene.Find(mainAssetName);
+
+    /// <summary>Opens the address in the browser after a tenth of a second.</summary>
+    public IEnumerator Timer(string url)
+    {
+        yield return Wait.Seconds(0.1);
+        Engine.Services.Browser.Open(url);
+    }
+
+    public override void Update()
+    {
+        if (!activate)
+        {
+            return;
+        }
+        var input = Engine.Input;
+        if (input.TouchCount == 1 || input.PointerHeld)
+        {
+            TestTouch();
+        }
+        anim = false;
+    }
+
+    private void TestTouch()
+    {
+        Log.Info("Click");
+        if (!TapRay.TryBuild(Scene, Engine.Input, out var ray))
+        {
+            return;
+        }
+        foreach (var collider in colliders)
+        {
+            // Nothing repairs a missing part here; skipping it keeps the parts after it working.
+            if (!Component.IsAlive(collider))
+            {
+                continue;
+            }
+            collider!.Enabled = true;
+            // One pass per entry of links. The ray test gives the same answer in every pass, so it runs once;
+            // only switching the collider off changes what the later passes see.
+            bool? onPart = null;
+            foreach (var entry in links)
+            {
+                if (!collider.Enabled || !(onPart ??= collider.Raycast(ray, TapRay.MaxDistance, out _)))
+                {
+                    continue;
+                }
+                anim = !anim;
+                ActOnHit(collider, entry);
+            }
+        }
+    }
+
+    private void ActOnHit(Collider collider, string entry)
+    {
+        var part = collider.Name;
+        var number = LogoNumber.Of(part, HighestPart);
+        var link = number >= 1 && number <= links.Count ? links[number - 1] : null;
+        var hasLink = !string.IsNullOrEmpty(link);
+        switch (number)
+        {
+            case 0:
+                collider.Enabled = true;
+                Log.Info("Nothing");
+                break;
+            case 3:
+                if (hasLink)
+                {
+                    StartTask(Timer(link!));
+                    Log.Info("Open: " + part + "," + link);
+                }
+                break;
+            case 1 or 2 or 4:
+                OpenAndSwitchOff(collider, link, hasLink);
+                Log.Info("Open: " + part + "," + link);
+                break;
+            default:
+                Log.Info("Open: " + entry);
+                OpenAndSwitchOff(collider, link, hasLink);
+                break;
+        }
+    }
+
+    private void OpenAndSwitchOff(Collider collider, string? link, bool hasLink)
+    {
+        if (hasLink)
+        {
+            StartTask(Timer(link!));
+            collider.Enabled = false;
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Numerics;
+using Feria.Engine.Scenes;
+using Feria.Engine.Services;
+using Feria.Engine.Tasks;
+
+namespace Feria.App.Interaction;
+
+/// <summary>
+/// Pinch zoom: while two or more fingers are down, the main object's local scale grows by <see cref="zoomSpeed"/>
+/// on every axis each frame the first two fingers are as far apart as before or farther, and shrinks when they
+/// are closer. Also where the app reacts to low memory, once a step ran out of it.
+/// </summary>
+public sealed class ZoomTouch : Behaviour
+{
+    public float prebDistance;
+    public Transform? touchObject;
+    public float zoomSpeed = 30;
+    public bool zoomIsActive;
+    public string touchObjectName = "";
+    public string tName = "";
+    public static bool touchGO;
+    public bool gotcha;
+
+    // Kept from the subscription, so the handler still reaches memory after this behaviour is gone.
+    private Memory? _subscribedMemory;
+
+    /// <summary>
+    /// Finds the main object. A downloaded model naming none must not close the app: the zoom stays inert.
+    /// </summary>
+    public void setTouchObject()
+    {
+        touchObject = Scene.Find(touchObjectName)?.Transform;
+        if (touchObject is null)
+        {
+            Log.Warning($"ZoomTouch: no active object is named '{touchObjectName}'; pinching does nothing.");
+        }
+    }
+
+    /// <summary>The press task: <see cref="touchGO"/> for one second.</summary>
+    public IEnumerator timer()
+    {
+        touchGO = true;
+        yield return Wait.Seconds(1);
+        touchGO = false;
+        gotcha = true;
+    }
+
+    /// <summary>Unloads what nothing references, then collects garbage.</summary>
+    public void OnLowMemory()
+    {
+        var memory = _subscribedMemory ?? Engine.Services.Memory;
+        memory.UnloadUnusedAssets();
+        memory.CollectGarbage();
+    }
+
+    public override void Update()
+    {
+        if (!zoomIsActive)
+        {
+            return;
+        }
+        try
+        {
+            TrackPress();
+            Pinch();
+        }
+        catch (OutOfMemoryException)
+        {
+            // One more subscription per failure, never removed.
+            _subscribedMemory = Engine.Services.Memory;
+            _subscribedMemory.LowMemory += OnLowMemory;
+        }
+    }
+
+    private void TrackPress()
+    {
+        var input = Engine.Input;
+        if (gotcha)
+        {
+            touchGO = false;
+            return;
+        }
+        if (input.PointerPressed)
+        {
+            StartTask(timer());
+        }
+        if (input.PointerReleased)
+        {
+            touchGO = false;
+        }
+    }
+
+    private void Pinch()
+    {
+        var input = Engine.Input;
+        if (input.TouchCount < 2 || touchObject is null || !SceneObject.IsAlive(touchObject.Owner))
+        {
+            return;
+        }
+        var distance = Vector2.Distance(input.GetTouch(0).Position, input.GetTouch(1).Position);
+        var step = distance < prebDistance ? -zoomSpeed : zoomSpeed;
+        touchObject.LocalScale += new Vector3(step);
+        prebDistance = distance;
+    }
+}

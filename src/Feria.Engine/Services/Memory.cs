@@ -1,0 +1,57 @@
+namespace Feria.Engine.Services;
+
+/// <summary>
+/// Memory pressure: the system's low-memory report, unloading assets nothing references any more, and a full
+/// garbage collection. All on the main thread; a host that learns of low memory elsewhere posts the report there.
+/// </summary>
+public sealed class Memory
+{
+    private readonly Action<Exception> _onError;
+    private readonly Action _collectGarbage;
+
+    /// <param name="collectGarbage">The full collection; the default is a blocking, compacting one.</param>
+    public Memory(Action<Exception> onError, Action? collectGarbage = null)
+    {
+        ArgumentNullException.ThrowIfNull(onError);
+        _onError = onError;
+        _collectGarbage = collectGarbage ?? CollectEverything;
+    }
+
+    /// <summary>The system is short of memory.</summary>
+    public event Action? LowMemory;
+
+    /// <summary>Asked of every holder of loaded assets (bundles, textures): let go of what nothing uses.</summary>
+    public event Action? UnloadingUnusedAssets;
+
+    public void ReportLowMemory() => Raise(LowMemory);
+
+    public void UnloadUnusedAssets() => Raise(UnloadingUnusedAssets);
+
+    public void CollectGarbage() => _collectGarbage();
+
+    private void Raise(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        // Every subscription runs, also when an earlier one fails.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception error)
+            {
+                _onError(error);
+            }
+        }
+    }
+
+    private static void CollectEverything()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+    }
+}

@@ -1,0 +1,18 @@
+using Feria.Engine.Logging;
+
+namespace Feria.Engine.Services;
+
+/// <summary>What the app asks of the system besides scenes and input: the browser and memory.</summary>
+public sealed class SystemServices
+{
+    public SystemServices(Log log, Action<Exception> onError)
+    {
+        Browser = new SystemBrowser(log);
+        Memory = new Memory(onError);
+    }
+
+    /// <summary>Replaced by a recording browser in tests.</summary>
+    public IBrowser Browser { get; set; }
+
+    public Memory Memory { get; set; }
+}
