@@ -79,5 +79,7 @@ public sealed class FileStore
 
     // Files written by other tools may start with one; the text itself never does.
     private static ReadOnlySpan<byte> StripByteOrderMark(byte[] bytes)
-        => bytes.AsSpan().StartsWith(Utf8.Preamble) ? bytes.AsSpan(Utf8.Preamble.Length) : bytes;
+        => bytes.AsSpan().StartsWith(ByteOrderMark) ? bytes.AsSpan(ByteOrderMark.Length) : bytes;
+
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 }

@@ -17,17 +17,18 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, object> _values;
     private bool _changed;
 
-    private PreferenceStore(FileStore files, string filePath, Dictionary<string, object> values)
+    // What the file holds, so a frame that set and then deleted the same keys writes nothing.
+    private string? _savedText;
+
+    private PreferenceStore(FileStore files, string filePath, Dictionary<string, object> values, string? savedText)
     {
         _files = files;
         FilePath = filePath;
         _values = values;
+        _savedText = savedText;
     }
 
     public string FilePath { get; }
-
-    /// <summary>Whether a change waits for the next <see cref="Save"/>.</summary>
-    public bool HasUnsavedChanges => _changed;
 
     /// <summary>
     /// Reads the store from the data directory. A file that cannot be parsed is moved aside (kept for inspection),
@@ -39,7 +40,9 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(log);
         var path = directory.Path + "/" + FileName;
-        return new PreferenceStore(files, path, Load(files, path, log));
+        var values = Load(files, path, log);
+        var savedText = files.FileExists(path) ? PreferenceFile.Format(values) : null;
+        return new PreferenceStore(files, path, values, savedText);
     }
 
     /// <summary>Saves at the end of every frame that changed something, and when the app quits.</summary>
@@ -87,7 +90,12 @@ public sealed class PreferenceStore
         {
             return;
         }
-        _files.WriteText(FilePath, PreferenceFile.Format(_values));
+        var text = PreferenceFile.Format(_values);
+        if (text != _savedText)
+        {
+            _files.WriteText(FilePath, text);
+            _savedText = text;
+        }
         _changed = false;
     }
 
