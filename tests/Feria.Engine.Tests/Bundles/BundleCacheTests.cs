@@ -8,11 +8,13 @@ namespace Feria.Engine.Tests.Bundles;
 public sealed class BundleCacheTests : IDisposable
 {
     private readonly TemporaryFolder _folder = new();
+    private readonly ScriptedFileSystem _fileSystem = new();
+    private readonly Log _log = new();
     private readonly BundleCache _cache;
 
     public BundleCacheTests()
     {
-        _cache = new BundleCache(new FileStore(), new DataDirectory(_folder.Path), new Log());
+        _cache = new BundleCache(new FileStore(_fileSystem), new DataDirectory(_folder.Path), _log);
     }
 
     public void Dispose() => _folder.Dispose();
@@ -35,5 +37,18 @@ public sealed class BundleCacheTests : IDisposable
     {
         Assert.True(_cache.Clear());
         Assert.True(_cache.Clear());
+    }
+
+    [Theory]
+    [InlineData(typeof(IOException))]
+    [InlineData(typeof(UnauthorizedAccessException))]
+    public void A_cache_that_cannot_be_cleared_answers_false_and_is_logged(Type errorType)
+    {
+        Directory.CreateDirectory(_cache.Folder);
+        _fileSystem.DeleteDirectoryFaults[_cache.Folder] = (Exception)Activator.CreateInstance(errorType, "bundle in use")!;
+
+        Assert.False(_cache.Clear());
+
+        Assert.Contains(_log.Lines, line => line.Contains("bundle in use", StringComparison.Ordinal));
     }
 }

@@ -13,6 +13,9 @@ public sealed class ScriptedFileSystem : IFileSystem
     /// <summary>Thrown by the next rename over a target.</summary>
     public Exception? ReplaceFault { get; set; }
 
+    /// <summary>Thrown whenever the folder at the path is to be deleted.</summary>
+    public Dictionary<string, Exception> DeleteDirectoryFaults { get; } = [];
+
     /// <summary>How many files were put in place at each target.</summary>
     public Dictionary<string, int> Replacements { get; } = [];
 
@@ -26,7 +29,14 @@ public sealed class ScriptedFileSystem : IFileSystem
 
     public void DeleteFile(string path) => _real.DeleteFile(path);
 
-    public void DeleteDirectory(string path) => _real.DeleteDirectory(path);
+    public void DeleteDirectory(string path)
+    {
+        if (DeleteDirectoryFaults.TryGetValue(path, out var error))
+        {
+            throw error;
+        }
+        _real.DeleteDirectory(path);
+    }
 
     public byte[] ReadAllBytes(string path) => _real.ReadAllBytes(path);
 
