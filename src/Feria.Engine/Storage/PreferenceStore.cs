@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Text.Json;
+using Feria.Engine.Logging;
+
+namespace Feria.Engine.Storage;
+
+/// <summary>
+/// Integer and string values by key, kept in one JSON file of the data directory. A key that is absent, or holds
+/// the other type, reads 0 or "". Changes are written once at the end of the frame that made them and when the
+/// app quits, not on every set: a bundle download empties the store on every frame.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "preferences.json";
+
+    private readonly FileStore _files;
+    private readonly Dictionary<string, object> _values;
+    private bool _changed;
+
+    // What the file holds, so a frame that set and then deleted the same keys writes nothing.
+    private string? _savedText;
+
+    private PreferenceStore(FileStore files, string filePath, Dictionary<string, object> values, string? savedText)
+    {
+        _files = files;
+        FilePath = filePath;
+        _values = values;
+        _savedText = savedText;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Reads the store from the data directory. A file that cannot be parsed is moved aside (kept for inspection),
+    /// logged, and the store starts empty.
+    /// </summary>
+    public static PreferenceStore Open(FileStore files, DataDirectory directory, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(log);
+        var path = directory.Path + "/" + FileName;
+        var values = Load(files, path, log);
+        var savedText = files.FileExists(path) ? PreferenceFile.Format(values) : null;
+        return new PreferenceStore(files, path, values, savedText);
+    }
+
+    /// <summary>Saves at the end of every frame that changed something, and when the app quits.</summary>
+    public void PersistWith(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.EndOfFrame += Save;
+        engine.Quitting += Save;
+    }
+
+    public int GetInt(string key) => Find(key) is int number ? number : 0;
+
+    public string GetString(string key) => Find(key) as string ?? "";
+
+    public bool HasKey(string key) => Find(key) is not null;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _changed |= _values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0)
+        {
+            return;
+        }
+        _values.Clear();
+        _changed = true;
+    }
+
+    /// <summary>Writes the file if anything changed since the last save; a failed write is tried again next time.</summary>
+    public void Save()
+    {
+        if (!_changed)
+        {
+            return;
+        }
+        var text = PreferenceFile.Format(_values);
+        if (text != _savedText)
+        {
+            _files.WriteText(FilePath, text);
+            _savedText = text;
+        }
+        _changed = false;
+    }
+
+    private object? Find(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.GetValueOrDefault(key);
+    }
+
+    private void Set(string key, object value)
+    {
+        if (Find(key) is { } old && old.Equals(value))
+        {
+            return;
+        }
+        _values[key] = value;
+        _changed = true;
+    }
+
+    private static Dictionary<string, object> Load(FileStore files, string path, Log log)
+    {
+        if (!files.FileExists(path))
+        {
+            return new(StringComparer.Ordinal);
+        }
+        try
+        {
+            return PreferenceFile.Parse(files.ReadText(path));
+        }
+        catch (JsonException error)
+        {
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+            files.Rename(path, aside);
+            log.Warning($"Unreadable preference file {path} ({error.Message}); kept as {aside}, starting with no preferences.");
+            return new(StringComparer.Ordinal);
+        }
+    }
+}
