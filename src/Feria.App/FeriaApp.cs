@@ -1,0 +1,49 @@
+using System.Runtime.CompilerServices;
+using Feria.App.Core;
+using Feria.App.Scenes;
+using Feria.Engine.Logging;
+
+namespace Feria.App;
+
+/// <summary>
+/// The app assembled on an engine: its settings, its persistent storage and the scenes of its build.
+/// Behaviours reach it through <see cref="Of"/>.
+/// </summary>
+public sealed class FeriaApp
+{
+    private static readonly ConditionalWeakTable<Feria.Engine.Engine, FeriaApp> Apps = [];
+
+    private FeriaApp(Feria.Engine.Engine engine, AppSettings settings, LocalStorage storage)
+    {
+        Engine = engine;
+        Settings = settings;
+        Storage = storage;
+    }
+
+    public Feria.Engine.Engine Engine { get; }
+
+    public AppSettings Settings { get; }
+
+    public LocalStorage Storage { get; }
+
+    /// <summary>
+    /// Checks the data directory, opens the storage and registers the build; the main scene is build index 0.
+    /// </summary>
+    /// <exception cref="Feria.Engine.Storage.DataDirectoryUnavailableException">The data directory cannot be used.</exception>
+    public static FeriaApp Create(AppSettings settings, Log? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.DataDirectory.EnsureWritable();
+        var engine = new Feria.Engine.Engine(log);
+        var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine));
+        Apps.Add(engine, app);
+        engine.Scenes.Register(MainScene.Definition);
+        return app;
+    }
+
+    /// <summary>The app an engine runs.</summary>
+    public static FeriaApp Of(Feria.Engine.Engine engine)
+        => Apps.TryGetValue(engine, out var app) ? app : throw new InvalidOperationException("This engine runs no Feria app.");
+
+    public void LoadMainScene() => Engine.Scenes.LoadImmediately(0);
+}
