@@ -19,6 +19,13 @@ public sealed class WebRequestOutcomeTests
         });
         app.MapGet("/teapot", () => Results.StatusCode(418));
         app.MapGet("/odd", () => Results.Text("raro", statusCode: 599));
+        app.MapGet("/cut", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 2000;
+            await context.Response.Body.WriteAsync(new byte[500]);
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+        });
     });
 
     [Fact]
@@ -75,6 +82,19 @@ public sealed class WebRequestOutcomeTests
         Assert.False(request.IsHttpError);
         Assert.Equal(NetworkErrorText.CannotConnect, request.Error);
         Assert.Equal(0, request.StatusCode);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public async Task An_answer_cut_off_mid_body_is_a_network_error_not_a_short_success()
+    {
+        await using var server = await StartServerAsync();
+        using var web = new WebHarness();
+
+        using var request = web.Complete(web.Session.Get(server.Url("/cut")));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(NetworkErrorText.ConnectionLost, request.Error);
         Assert.Empty(request.Bytes);
     }
 
