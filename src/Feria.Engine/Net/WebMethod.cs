@@ -1,0 +1,7 @@
+namespace Feria.Engine.Net;
+
+public enum WebMethod
+{
+    Get,
+    PostForm,
+}
