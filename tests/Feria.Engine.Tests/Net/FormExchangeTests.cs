@@ -70,7 +70,7 @@ public sealed class FormExchangeTests
         var task = web.Engine.Tasks.Start(null, Exchange());
         Assert.True(web.Runner.StepUntil(() => task.IsDone));
 
-        Assert.Equal(Tasks.TaskState.Finished, task.State);
+        Assert.Equal(Feria.Engine.Tasks.TaskState.Finished, task.State);
         Assert.Equal(["sesion=item-42"], cookiesSeenByGet);
         Assert.Equal(["{\"data\":{}}"], answers);
     }
