@@ -98,22 +98,5 @@ public sealed class Engine
     /// <summary>An error that ended a step, a handler or a task: logged, and the app goes on.</summary>
     public void ReportError(Exception error) => Log.Exception(error);
 
-    private void Guard(Action? handlers)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)handler)();
-            }
-            catch (Exception error)
-            {
-                ReportError(error);
-            }
-        }
-    }
+    private void Guard(Action? handlers) => Handlers.RaiseEach(handlers, _onError);
 }

@@ -1,3 +1,4 @@
+using Feria.Engine.Frame;
 namespace Feria.Engine.Services;
 
 /// <summary>
@@ -29,25 +30,7 @@ public sealed class Memory
 
     public void CollectGarbage() => _collectGarbage();
 
-    private void Raise(Action? handlers)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-        // Every subscription runs, also when an earlier one fails.
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)handler)();
-            }
-            catch (Exception error)
-            {
-                _onError(error);
-            }
-        }
-    }
+    private void Raise(Action? handlers) => Handlers.RaiseEach(handlers, _onError);
 
     private static void CollectEverything()
     {
