@@ -188,6 +188,8 @@ public sealed class WebRequest : IPending, IDisposable
         OperationCanceledException or ObjectDisposedException when _aborted => NetworkErrorText.Aborted,
         ObjectDisposedException => NetworkErrorText.Aborted, // the session was closed under the transfer
         OperationCanceledException => NetworkErrorText.TimedOut,
+        // A reset while the answer's head is still being read comes without a category of its own.
+        HttpRequestException { HttpRequestError: HttpRequestError.Unknown, InnerException: IOException } => NetworkErrorText.ConnectionLost,
         HttpRequestException http => NetworkErrorText.For(http.HttpRequestError),
         HttpIOException io => NetworkErrorText.For(io.HttpRequestError),
         IOException => NetworkErrorText.ConnectionLost,
