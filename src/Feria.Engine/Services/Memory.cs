@@ -1,4 +1,5 @@
 using Feria.Engine.Frame;
+
 namespace Feria.Engine.Services;
 
 /// <summary>
