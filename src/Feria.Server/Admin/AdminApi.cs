@@ -1,3 +1,4 @@
+using Feria.Server.Demo;
 using Feria.Server.Store;
 using Microsoft.AspNetCore.Http.HttpResults;
 
@@ -14,6 +15,7 @@ internal static class AdminApi
         admin.MapPut("/targets/{targetId}/content", SetContentAsync);
         admin.MapPut("/exhibitors/{slug}/products/{barcode}", SaveProductAsync);
         admin.MapPut("/exhibitors/{slug}/assets/{fileName}", SaveAssetAsync);
+        admin.MapPost("/seed-demo", SeedDemoAsync);
         return app;
     }
 
@@ -78,6 +80,13 @@ internal static class AdminApi
         var exhibitor = await AllowedExhibitorAsync(slug, context, operations, cancellationToken).ConfigureAwait(false);
         var reference = await operations.SaveAssetAsync(exhibitor, fileName, context.Request.Body, cancellationToken).ConfigureAwait(false);
         return TypedResults.Ok(new SavedAsset(reference));
+    }
+
+    public static async Task<Ok<DemoSummary>> SeedDemoAsync(
+        HttpContext context, AdminOperations operations, CancellationToken cancellationToken)
+    {
+        AdminCaller.MustBeOrganiser(context);
+        return TypedResults.Ok(await DemoShow.SeedAsync(operations, cancellationToken).ConfigureAwait(false));
     }
 
     private static async Task<Exhibitor> AllowedExhibitorAsync(

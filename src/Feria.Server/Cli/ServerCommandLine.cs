@@ -30,6 +30,7 @@ public static class ServerCommandLine
         root.Add(TargetCommand());
         root.Add(ContentCommand());
         root.Add(ProductCommand());
+        root.Add(SeedDemoCommand());
         return root;
     }
 
@@ -177,6 +178,21 @@ public static class ServerCommandLine
             await Out(parse).WriteLineAsync($"Producto {product.Barcode} guardado.").ConfigureAwait(false);
         }));
         return new Command("product", "Productos.") { add };
+    }
+
+    private static Command SeedDemoCommand()
+    {
+        var command = new Command("seed-demo", "Crea la feria de demostración (siempre la misma).");
+        command.SetAction((parse, cancellationToken) => WithOperations(parse, async operations =>
+        {
+            var summary = await Demo.DemoShow.SeedAsync(operations, cancellationToken).ConfigureAwait(false);
+            foreach (var target in summary.Targets)
+            {
+                await Out(parse).WriteLineAsync($"{target.TargetId}  {target.Kind,3}  {target.Name}").ConfigureAwait(false);
+            }
+            await Out(parse).WriteLineAsync($"Productos: {string.Join(", ", summary.Barcodes)}").ConfigureAwait(false);
+        }));
+        return command;
     }
 
     /// <summary>An existing local file is copied into the exhibitor's assets; anything else is taken as a reference.</summary>
