@@ -5,7 +5,9 @@ cd "$(dirname "$0")/.."
 bash scripts/setup.sh || exit 1
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# A throwaway PostgreSQL on loopback for the tests that need one; stopped on exit.
+eval "$(bash scripts/postgres.sh start)" || echo "PostgreSQL did not start; its tests will fail." >&2
+trap 'rm -f "$log"; [ -n "${FERIA_TEST_POSTGRES_DIR:-}" ] && bash scripts/postgres.sh stop "$FERIA_TEST_POSTGRES_DIR"' EXIT
 dotnet test Feria.slnx --nologo --no-restore -v quiet 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 

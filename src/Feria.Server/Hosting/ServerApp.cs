@@ -1,0 +1,57 @@
+using Feria.Server.Admin;
+using Feria.Server.Assets;
+using Feria.Server.Exchange;
+using Feria.Server.Store;
+
+namespace Feria.Server.Hosting;
+
+/// <summary>Builds a server instance: the store is opened (and migrated) first, so a bad store stops the start.</summary>
+public static class ServerApp
+{
+    /// <param name="console">Where a newly made organiser token is shown once (standard output by default).</param>
+    /// <param name="services">Lets a host replace services, such as the clock.</param>
+    public static async Task<WebApplication> CreateAsync(ServerSettings settings, CancellationToken cancellationToken,
+        TextWriter? console = null, Action<IServiceCollection>? services = null)
+    {
+        Directory.CreateDirectory(settings.DataDirectory);
+        var store = await ContentStore.OpenAsync(settings.StoreLocation, cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await AdminTokens.EnsureOrganiserTokenAsync(store, settings.OrganiserToken, console ?? Console.Out, cancellationToken)
+                .ConfigureAwait(false);
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls([.. settings.Urls]);
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+            builder.AddTls(settings);
+            if (!settings.RequestLogs)
+            {
+                builder.Logging.AddFilter("Feria.Server.Requests", LogLevel.None);
+            }
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+            builder.Services
+                .AddSingleton(settings)
+                .AddSingleton(_ => store)
+                .AddSingleton(TimeProvider.System)
+                .AddSingleton<SessionCookies>()
+                .AddSingleton<AdminOperations>()
+                .AddHostedService<SessionSweeper>();
+
+            services?.Invoke(builder.Services);
+            var app = builder.Build();
+            app.UseRequestLogs();
+            app.UseAssets(settings);
+            app.MapHealthApi();
+            app.MapExchangeApi();
+            app.MapStandApi();
+            app.MapAdminApi();
+            return app;
+        }
+        catch
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+}

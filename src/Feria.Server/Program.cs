@@ -1,0 +1,3 @@
+using Feria.Server.Cli;
+
+return await ServerCommandLine.Build().Parse(args).InvokeAsync();

@@ -1,0 +1,283 @@
+using System.Data.Common;
+
+namespace Feria.Server.Store;
+
+/// <summary>The server's whole state: exhibitors, targets and their content, products, sessions, admin tokens.</summary>
+public sealed class ContentStore : IAsyncDisposable
+{
+    private const int TargetKind = 1;
+    private const int ProductKind = 2;
+
+    private readonly IConnectionSource source;
+
+    private ContentStore(IConnectionSource source) => this.source = source;
+
+    public string Description => source.Description;
+
+    /// <summary>Opens SQLite at <paramref name="sqlitePath"/>, or PostgreSQL when a connection string is given,
+    /// and brings the schema up to date.</summary>
+    public static async Task<ContentStore> OpenAsync(StoreLocation location, CancellationToken cancellationToken)
+    {
+        IConnectionSource source = location switch
+        {
+            StoreLocation.PostgresDatabase pg => PostgresConnections.Open(pg.ConnectionString),
+            StoreLocation.SqliteFile file => SqliteConnections.Open(file.Path, file.LockTimeout),
+            _ => throw new ArgumentOutOfRangeException(nameof(location)),
+        };
+        try
+        {
+            await Schema.MigrateAsync(source, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException)
+        {
+            await source.DisposeAsync().ConfigureAwait(false);
+            throw new StoreUnavailableException(e is Microsoft.Data.Sqlite.SqliteException sqlite
+                ? SqliteConnections.Describe(source.Description, sqlite)
+                : $"El almacén {source.Description} no se puede preparar: {e.Message}", e);
+        }
+        catch
+        {
+            await source.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return new ContentStore(source);
+    }
+
+    // --- sessions ---
+
+    public async Task SaveSessionAsync(string idHash, PostedItem item, long nowMs, CancellationToken cancellationToken)
+    {
+        var (kind, key, name) = item switch
+        {
+            PostedTarget t => (TargetKind, t.TargetId, t.Name),
+            PostedProduct p => (ProductKind, p.Barcode, ""),
+            _ => throw new ArgumentOutOfRangeException(nameof(item)),
+        };
+        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            """
+            INSERT INTO sessions (id_hash, item_kind, item_key, item_name, last_seen) VALUES (@h, @k, @key, @n, @t)
+            ON CONFLICT (id_hash) DO UPDATE SET item_kind = excluded.item_kind, item_key = excluded.item_key,
+                item_name = excluded.item_name, last_seen = excluded.last_seen
+            """,
+            ("h", idHash), ("k", kind), ("key", key), ("n", name), ("t", nowMs));
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>The item of a session seen at or after <paramref name="aliveSinceMs"/>; older ones have expired.</summary>
+    public async Task<PostedItem?> FindSessionAsync(string idHash, long aliveSinceMs, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            "SELECT item_kind, item_key, item_name FROM sessions WHERE id_hash = @h AND last_seen >= @t",
+            ("h", idHash), ("t", aliveSinceMs));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            return null;
+        }
+        return Sql.Int(reader, 0) == TargetKind
+            ? new PostedTarget(reader.GetString(1), reader.GetString(2))
+            : new PostedProduct(reader.GetString(1));
+    }
+
+    /// <summary>Drops expired sessions, then the oldest beyond <paramref name="cap"/>; answers how many went.</summary>
+    public async Task<int> SweepSessionsAsync(long expiredBeforeMs, int cap, CancellationToken cancellationToken)
+    {
+        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
+        using var expired = Sql.Command(lease.Connection, "DELETE FROM sessions WHERE last_seen < @t", ("t", expiredBeforeMs));
+        var removed = await expired.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        using var overCap = Sql.Command(lease.Connection,
+            $"""
+            DELETE FROM sessions WHERE id_hash IN (
+                SELECT id_hash FROM sessions ORDER BY last_seen DESC, id_hash {source.Dialect.NoLimit} OFFSET @cap)
+            """,
+            ("cap", cap));
+        return removed + await overCap.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<long> CountSessionsAsync(CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection, "SELECT count(*) FROM sessions");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false),
+            System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // --- records ---
+
+    public async Task<TargetContent?> FindContentAsync(string targetId, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            "SELECT kind, asset_bundle, asset_image, asset_video FROM contents WHERE target_id = @id", ("id", targetId));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new TargetContent(Sql.Int(reader, 0), Sql.NullableString(reader, 1), Sql.NullableString(reader, 2), Sql.NullableString(reader, 3))
+            : null;
+    }
+
+    private const string ProductColumns =
+        "barcode, exhibitor_id, name, logo, asset_vn, asset_ma, url_ma, asset_in, url_in, asset_rs, url_rs, asset_em, url_em, asset_ci";
+
+    public async Task<Product?> FindProductAsync(string barcode, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            $"SELECT {ProductColumns} FROM products WHERE barcode = @b", ("b", barcode));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? ReadProduct(reader) : null;
+    }
+
+    public async Task<IReadOnlyList<Product>> ListProductsAsync(long exhibitorId, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            $"SELECT {ProductColumns} FROM products WHERE exhibitor_id = @e ORDER BY id", ("e", exhibitorId));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        var products = new List<Product>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            products.Add(ReadProduct(reader));
+        }
+        return products;
+    }
+
+    private static Product ReadProduct(DbDataReader r) => new(
+        r.GetString(0), Sql.Long(r, 1), r.GetString(2), r.GetString(3),
+        new ProductTables(r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8),
+            r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), r.GetString(13)));
+
+    // --- organiser and exhibitor data ---
+
+    /// <summary>Adds the exhibitor, or renames the one with that slug.</summary>
+    public async Task<Exhibitor> SaveExhibitorAsync(string slug, string name, CancellationToken cancellationToken)
+    {
+        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            """
+            INSERT INTO exhibitors (slug, name) VALUES (@s, @n)
+            ON CONFLICT (slug) DO UPDATE SET name = excluded.name RETURNING id
+            """, ("s", slug), ("n", name));
+        var id = Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false),
+            System.Globalization.CultureInfo.InvariantCulture);
+        return new Exhibitor(id, slug, name);
+    }
+
+    public async Task<Exhibitor?> FindExhibitorAsync(string slug, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection, "SELECT id, slug, name FROM exhibitors WHERE slug = @s", ("s", slug));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new Exhibitor(Sql.Long(reader, 0), reader.GetString(1), reader.GetString(2))
+            : null;
+    }
+
+    public async Task<Exhibitor?> FindExhibitorByIdAsync(long id, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection, "SELECT id, slug, name FROM exhibitors WHERE id = @i", ("i", id));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new Exhibitor(Sql.Long(reader, 0), reader.GetString(1), reader.GetString(2))
+            : null;
+    }
+
+    /// <summary>Adds the target, or replaces the one with that target id.</summary>
+    public async Task SaveTargetAsync(Target target, CancellationToken cancellationToken)
+    {
+        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            """
+            INSERT INTO targets (target_id, exhibitor_id, name, metadata, image_path, rating) VALUES (@t, @e, @n, @m, @i, @r)
+            ON CONFLICT (target_id) DO UPDATE SET exhibitor_id = excluded.exhibitor_id, name = excluded.name,
+                metadata = excluded.metadata, image_path = excluded.image_path, rating = excluded.rating
+            """,
+            ("t", target.TargetId), ("e", target.ExhibitorId), ("n", target.Name), ("m", target.Metadata),
+            ("i", target.ImagePath), ("r", target.Rating));
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<Target?> FindTargetAsync(string targetId, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            "SELECT target_id, exhibitor_id, name, metadata, image_path, rating FROM targets WHERE target_id = @t", ("t", targetId));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new Target(reader.GetString(0), Sql.Long(reader, 1), reader.GetString(2), Sql.NullableString(reader, 3),
+                reader.GetString(4), reader.IsDBNull(5) ? null : Sql.Int(reader, 5))
+            : null;
+    }
+
+    public async Task SaveContentAsync(string targetId, TargetContent content, CancellationToken cancellationToken)
+    {
+        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            """
+            INSERT INTO contents (target_id, kind, asset_bundle, asset_image, asset_video) VALUES (@t, @k, @b, @i, @v)
+            ON CONFLICT (target_id) DO UPDATE SET kind = excluded.kind, asset_bundle = excluded.asset_bundle,
+                asset_image = excluded.asset_image, asset_video = excluded.asset_video
+            """,
+            ("t", targetId), ("k", content.Kind), ("b", content.Bundle), ("i", content.Image), ("v", content.Video));
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Adds the product, or replaces the one with that barcode.</summary>
+    public async Task SaveProductAsync(Product product, CancellationToken cancellationToken)
+    {
+        var t = product.Tables;
+        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            $"""
+            INSERT INTO products ({ProductColumns})
+            VALUES (@b, @e, @n, @l, @vn, @ma, @uma, @in, @uin, @rs, @urs, @em, @uem, @ci)
+            ON CONFLICT (barcode) DO UPDATE SET exhibitor_id = excluded.exhibitor_id, name = excluded.name,
+                logo = excluded.logo, asset_vn = excluded.asset_vn, asset_ma = excluded.asset_ma, url_ma = excluded.url_ma,
+                asset_in = excluded.asset_in, url_in = excluded.url_in, asset_rs = excluded.asset_rs, url_rs = excluded.url_rs,
+                asset_em = excluded.asset_em, url_em = excluded.url_em, asset_ci = excluded.asset_ci
+            """,
+            ("b", product.Barcode), ("e", product.ExhibitorId), ("n", product.Name), ("l", product.Logo),
+            ("vn", t.Nutrition), ("ma", t.Environment), ("uma", t.EnvironmentUrl), ("in", t.Industry),
+            ("uin", t.IndustryUrl), ("rs", t.Social), ("urs", t.SocialUrl), ("em", t.MinimumAge),
+            ("uem", t.MinimumAgeUrl), ("ci", t.Ingredients));
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    // --- admin tokens ---
+
+    public async Task SaveTokenAsync(string tokenHash, TokenOwner owner, long nowMs, CancellationToken cancellationToken)
+    {
+        long? exhibitorId = owner is ExhibitorOwner e ? e.ExhibitorId : null;
+        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            """
+            INSERT INTO admin_tokens (token_hash, exhibitor_id, created) VALUES (@h, @e, @t)
+            ON CONFLICT (token_hash) DO NOTHING
+            """, ("h", tokenHash), ("e", exhibitorId), ("t", nowMs));
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<TokenOwner?> FindTokenOwnerAsync(string tokenHash, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection, "SELECT exhibitor_id FROM admin_tokens WHERE token_hash = @h", ("h", tokenHash));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            return null;
+        }
+        return reader.IsDBNull(0) ? OrganiserOwner.Instance : new ExhibitorOwner(Sql.Long(reader, 0));
+    }
+
+    public async Task<bool> HasOrganiserTokenAsync(CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection, "SELECT count(*) FROM admin_tokens WHERE exhibitor_id IS NULL");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false),
+            System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
+    public ValueTask DisposeAsync() => source.DisposeAsync();
+}
