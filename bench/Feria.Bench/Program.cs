@@ -1,3 +1,11 @@
 using BenchmarkDotNet.Running;
+using Feria.Bench.Engine;
+using Feria.Bench.Server;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "server-exchange" runs the server's load test; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "server-exchange")
+{
+    return await ExchangeLoad.RunAsync(args[1..]);
+}
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
+return 0;
