@@ -24,13 +24,20 @@ public sealed class DataDirectory
 
     public string Path { get; }
 
-    /// <summary>The user's data folder for Feria: $XDG_DATA_HOME/Feria, else ~/.local/share/Feria.</summary>
+    /// <summary>The setting that names the data directory when no command-line option does.</summary>
+    public const string SettingVariable = "FERIA_DATA_DIR";
+
+    /// <summary>The folder of the FERIA_DATA_DIR setting, else the user's data folder for Feria: $XDG_DATA_HOME/Feria, else ~/.local/share/Feria.</summary>
     public static DataDirectory Default() => FromEnvironment(Environment.GetEnvironmentVariable);
 
     /// <summary>The default, reading the environment through <paramref name="variable"/>.</summary>
     public static DataDirectory FromEnvironment(Func<string, string?> variable)
     {
         ArgumentNullException.ThrowIfNull(variable);
+        if (variable(SettingVariable) is { Length: > 0 } configured)
+        {
+            return new DataDirectory(configured);
+        }
         // A relative XDG_DATA_HOME is invalid and is to be ignored.
         var dataHome = variable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome) || !System.IO.Path.IsPathRooted(dataHome))

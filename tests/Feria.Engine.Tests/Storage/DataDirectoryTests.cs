@@ -5,15 +5,18 @@ namespace Feria.Engine.Tests.Storage;
 public sealed class DataDirectoryTests
 {
     [Theory]
-    [InlineData("/data/xdg", "/home/ana", "/data/xdg/Feria")]
-    [InlineData("", "/home/ana", "/home/ana/.local/share/Feria")]
-    [InlineData(null, "/home/ana", "/home/ana/.local/share/Feria")]
-    [InlineData("relative/xdg", "/home/ana", "/home/ana/.local/share/Feria")]
-    [InlineData("/data/xdg/", "/home/ana", "/data/xdg/Feria")]
-    public void The_default_is_the_users_xdg_data_folder(string? xdgDataHome, string home, string expected)
+    [InlineData("/srv/datos", "/data/xdg", "/home/ana", "/srv/datos")]
+    [InlineData("", "/data/xdg", "/home/ana", "/data/xdg/Feria")]
+    [InlineData(null, "/data/xdg", "/home/ana", "/data/xdg/Feria")]
+    [InlineData(null, "", "/home/ana", "/home/ana/.local/share/Feria")]
+    [InlineData(null, null, "/home/ana", "/home/ana/.local/share/Feria")]
+    [InlineData(null, "relative/xdg", "/home/ana", "/home/ana/.local/share/Feria")]
+    [InlineData(null, "/data/xdg/", "/home/ana", "/data/xdg/Feria")]
+    public void The_setting_names_the_folder_else_the_users_xdg_data_folder(string? setting, string? xdgDataHome, string home, string expected)
     {
         var directory = DataDirectory.FromEnvironment(name => name switch
         {
+            DataDirectory.SettingVariable => setting,
             "XDG_DATA_HOME" => xdgDataHome,
             "HOME" => home,
             _ => null,
