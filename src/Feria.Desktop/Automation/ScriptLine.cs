@@ -73,10 +73,10 @@ public sealed class ScriptLine
     public string Word(string what)
         => HasMore ? _words[_next++] : throw new FormatException($"se esperaba {what}");
 
-    public float Value(string what)
+    public double Value(string what)
     {
         var word = Word(what);
-        return float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
+        return double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
             ? value
             : throw new FormatException($"se esperaba {what}, no '{word}'");
     }
@@ -93,16 +93,15 @@ public sealed class ScriptLine
     public ScriptTarget Target()
     {
         var first = Word("unas coordenadas (x y) o el nombre de un objeto");
-        if (!float.TryParse(first, NumberStyles.Float, CultureInfo.InvariantCulture, out var x))
+        if (!double.TryParse(first, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
         {
             return new ScriptTarget.Named(first);
         }
         _next--;
-        x = Value("la coordenada x");
-        return new ScriptTarget.Point(new Vector2(x, Value("la coordenada y")));
+        return new ScriptTarget.Point(Point());
     }
 
-    public Vector2 Point() => new(Value("la coordenada x"), Value("la coordenada y"));
+    public Vector2 Point() => new((float)Value("la coordenada x"), (float)Value("la coordenada y"));
 
     /// <summary>An optional last count, or the default.</summary>
     public int OptionalCount(string what, int minimum, int fallback) => HasMore ? Count(what, minimum) : fallback;

@@ -12,7 +12,7 @@ public static class ScriptParser
     {
         ["tap"] = line => new ScriptCommand.Tap(line.Number, line.Target()),
         ["drag"] = line => new ScriptCommand.Drag(line.Number, line.Point(), line.Point(), line.OptionalCount("un número de fotogramas", 1, DefaultGestureFrames)),
-        ["pinch"] = line => new ScriptCommand.Pinch(line.Number, line.Target(), line.Value("la separación en píxeles"), line.OptionalCount("un número de fotogramas", 1, DefaultGestureFrames)),
+        ["pinch"] = line => new ScriptCommand.Pinch(line.Number, line.Target(), (float)line.Value("la separación en píxeles"), line.OptionalCount("un número de fotogramas", 1, DefaultGestureFrames)),
         ["wait"] = ReadWait,
         ["screenshot"] = line => new ScriptCommand.Screenshot(line.Number, line.Word("la ruta del archivo de la captura")),
         ["expect-text"] = line => new ScriptCommand.ExpectText(line.Number, line.Word("el nombre de un objeto"), line.Word("el texto esperado")),
@@ -58,7 +58,7 @@ public static class ScriptParser
         var unit = line.Word("una unidad (frames o s)");
         return unit switch
         {
-            "frames" or "frame" when amount >= 0 && amount == MathF.Floor(amount) => new ScriptCommand.WaitFrames(line.Number, (int)amount),
+            "frames" or "frame" when amount >= 0 && amount == Math.Floor(amount) => new ScriptCommand.WaitFrames(line.Number, (int)amount),
             "s" or "seconds" when amount >= 0 => new ScriptCommand.WaitSeconds(line.Number, amount),
             "frames" or "frame" or "s" or "seconds" => throw new FormatException($"se esperaba una cantidad no negativa (entera para frames), no '{amount}'"),
             _ => throw new FormatException($"se esperaba una unidad (frames o s), no '{unit}'"),

@@ -31,6 +31,7 @@ public static class FixtureScene
 
     private static void Build(Scene scene)
     {
+        scene.Create("EventSystem").AddComponent<UIEventSystem>();
         var overlay = scene.Create("Encima");
         overlay.AddComponent<Canvas>().SortOrder = 5;
         Place(Box(scene, "Marca", overlay, Overlay), 60, 150, 40, 40);
