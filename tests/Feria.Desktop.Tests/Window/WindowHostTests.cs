@@ -115,7 +115,7 @@ public sealed class WindowHostTests : IDisposable
 
         Scene.Destroy(host.Engine.ActiveScene.Find("Foto"));
         Scene.Destroy(host.Engine.ActiveScene.Find("Caja"));
-        for (var i = 0; i <= Rendering.SceneRenderer.SweepInterval; i++)
+        for (var i = 0; i <= Feria.Desktop.Rendering.SceneRenderer.SweepInterval; i++)
         {
             host.RunFrame();
         }
