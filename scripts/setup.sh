@@ -9,8 +9,9 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
-# System packages the app and its tests use.
-apt_packages=(postgresql)
+# System packages the app and its tests use: the window's X11 and software GL, a virtual display for tests,
+# and PostgreSQL for the tests of several server instances on one store.
+apt_packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql)
 missing=()
 for pkg in "${apt_packages[@]}"; do
   dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")

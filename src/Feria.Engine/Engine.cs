@@ -2,6 +2,7 @@ using System.Numerics;
 using Feria.Engine.Frame;
 using Feria.Engine.Input;
 using Feria.Engine.Logging;
+using Feria.Engine.Media;
 using Feria.Engine.Scenes;
 using Feria.Engine.Services;
 using Feria.Engine.Tasks;
@@ -40,6 +41,9 @@ public sealed class Engine
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Pictures of the screen asked for in this frame; the host takes them after drawing it.</summary>
+    public ScreenCaptures Captures { get; } = new();
 
     public TaskRunner Tasks { get; }
 

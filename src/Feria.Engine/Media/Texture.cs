@@ -29,6 +29,9 @@ public sealed class Texture
 
     public ReadOnlyMemory<byte> Pixels => _pixels;
 
+    /// <summary>Counts content changes, so a copy made elsewhere (on the GPU) knows when it is stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Replaces the content and the size; the array is kept, not copied.</summary>
     public void SetPixels(int width, int height, byte[] pixels)
     {
@@ -41,6 +44,7 @@ public sealed class Texture
         Width = width;
         Height = height;
         _pixels = pixels;
+        Version++;
     }
 
     private static void CheckSize(int width, int height)

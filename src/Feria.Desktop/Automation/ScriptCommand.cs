@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Feria.Desktop.Automation;
+
+/// <summary>One line of an automation script, with its line number for messages.</summary>
+public abstract record ScriptCommand(int Line)
+{
+    public sealed record Tap(int Line, ScriptTarget Target) : ScriptCommand(Line);
+
+    /// <summary>A finger from one point to another (window pixels, top left origin) over some frames.</summary>
+    public sealed record Drag(int Line, Vector2 From, Vector2 To, int Frames) : ScriptCommand(Line);
+
+    /// <summary>Two fingers about a target, each moving <see cref="Spread"/> pixels outward (negative: inward).</summary>
+    public sealed record Pinch(int Line, ScriptTarget Target, float Spread, int Frames) : ScriptCommand(Line);
+
+    public sealed record WaitFrames(int Line, int Frames) : ScriptCommand(Line);
+
+    /// <summary>Scene time, so a script waits as long as the app's own timed steps do.</summary>
+    public sealed record WaitSeconds(int Line, double Seconds) : ScriptCommand(Line);
+
+    public sealed record Screenshot(int Line, string Path) : ScriptCommand(Line);
+
+    public sealed record ExpectText(int Line, string Name, string Text) : ScriptCommand(Line);
+
+    public sealed record ExpectVisible(int Line, string Name, bool Visible) : ScriptCommand(Line);
+
+    public sealed record Quit(int Line) : ScriptCommand(Line);
+}

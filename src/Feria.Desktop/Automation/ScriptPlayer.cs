@@ -1,0 +1,187 @@
+using System.Numerics;
+using Feria.Engine.Input;
+using Feria.Engine.Scenes;
+using Feria.Engine.Spatial;
+using Feria.Engine.UI;
+
+namespace Feria.Desktop.Automation;
+
+/// <summary>
+/// Plays a parsed script on a running engine, one step before each frame: gestures go through the engine's real
+/// input path as scripted touches, waits count frames or scene time, assertions read the scene as it is.
+/// Script coordinates are window pixels from the top left; touches have their origin at the lower left.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly Feria.Engine.Engine _engine;
+    private readonly ScriptedInput _input;
+    private readonly IEnumerator<bool> _steps;
+
+    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Feria.Engine.Engine engine, ScriptedInput input)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(input);
+        _engine = engine;
+        _input = input;
+        _steps = Play(commands).GetEnumerator();
+    }
+
+    public ScriptOutcome Outcome { get; private set; } = new ScriptOutcome.Running();
+
+    /// <summary>Runs the script up to the point where it needs a frame to pass; call before each frame.</summary>
+    public ScriptOutcome BeforeFrame()
+    {
+        if (Outcome is ScriptOutcome.Running && !_steps.MoveNext() && Outcome is ScriptOutcome.Running)
+        {
+            Outcome = new ScriptOutcome.Finished(Quit: false);
+        }
+        return Outcome;
+    }
+
+    private IEnumerable<bool> Play(IReadOnlyList<ScriptCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            switch (command)
+            {
+                case ScriptCommand.Tap tap:
+                    if (Resolve(tap.Target, tap.Line) is not { } at)
+                    {
+                        yield break;
+                    }
+                    _input.Tap(at);
+                    break;
+                case ScriptCommand.Drag drag:
+                    _input.Drag(ToTouch(drag.From), ToTouch(drag.To), drag.Frames);
+                    break;
+                case ScriptCommand.Pinch pinch:
+                    if (Resolve(pinch.Target, pinch.Line) is not { } centre)
+                    {
+                        yield break;
+                    }
+                    QueuePinch(centre, pinch.Spread, pinch.Frames);
+                    break;
+                case ScriptCommand.WaitFrames wait:
+                    for (var i = 0; i < wait.Frames; i++)
+                    {
+                        yield return true;
+                    }
+                    break;
+                case ScriptCommand.WaitSeconds wait:
+                    // Scene time starts counting at the first frame.
+                    var until = _engine.Clock.Time + wait.Seconds;
+                    do
+                    {
+                        yield return true;
+                    }
+                    while (_engine.Clock.Time < until - 1e-9);
+                    break;
+                case ScriptCommand.Screenshot shot:
+                    var capture = _engine.Captures.Request(shot.Path);
+                    while (!capture.IsDone)
+                    {
+                        yield return true;
+                    }
+                    if (!capture.Succeeded)
+                    {
+                        Fail(shot.Line, capture.Error!);
+                        yield break;
+                    }
+                    break;
+                case ScriptCommand.ExpectText expect:
+                    if (!CheckText(expect))
+                    {
+                        yield break;
+                    }
+                    break;
+                case ScriptCommand.ExpectVisible expect:
+                    var visible = _engine.Scenes.Active?.Find(expect.Name) is not null;
+                    if (visible != expect.Visible)
+                    {
+                        Fail(expect.Line, expect.Visible
+                            ? $"se esperaba ver '{expect.Name}', pero no hay ningún objeto activo con ese nombre"
+                            : $"se esperaba que '{expect.Name}' no se viera, pero está activo");
+                        yield break;
+                    }
+                    break;
+                case ScriptCommand.Quit:
+                    Outcome = new ScriptOutcome.Finished(Quit: true);
+                    _engine.Quit();
+                    yield break;
+                default:
+                    throw new InvalidOperationException($"No player for {command.GetType().Name}.");
+            }
+            // Gestures play out before the next line reads the scene.
+            while (_input.QueuedFrames > 0)
+            {
+                yield return true;
+            }
+        }
+    }
+
+    private bool CheckText(ScriptCommand.ExpectText expect)
+    {
+        var obj = _engine.Scenes.Active?.Find(expect.Name);
+        if (obj is null)
+        {
+            Fail(expect.Line, $"se esperaba el texto \"{expect.Text}\" en '{expect.Name}', pero no hay ningún objeto activo con ese nombre");
+            return false;
+        }
+        if (obj.GetComponentInChildren<Label>() is not { } label)
+        {
+            Fail(expect.Line, $"se esperaba el texto \"{expect.Text}\" en '{expect.Name}', pero no tiene ninguna etiqueta");
+            return false;
+        }
+        if (!string.Equals(label.Text, expect.Text, StringComparison.Ordinal))
+        {
+            Fail(expect.Line, $"se esperaba el texto \"{expect.Text}\" en '{expect.Name}', pero muestra \"{label.Text}\"");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A target as a touch position: a point, the centre of a named rect, or a named 3D object's projection.</summary>
+    private Vector2? Resolve(ScriptTarget target, int line)
+    {
+        if (target is ScriptTarget.Point point)
+        {
+            return ToTouch(point.Window);
+        }
+        var name = ((ScriptTarget.Named)target).Name;
+        var scene = _engine.Scenes.Active;
+        if (scene?.Find(name) is not { } obj)
+        {
+            Fail(line, $"se esperaba un objeto activo llamado '{name}'");
+            return null;
+        }
+        if (obj.GetComponent<RectTransform>() is { } rect)
+        {
+            return rect.ScreenRect.Center;
+        }
+        if (Camera.Main(scene) is { } camera && camera.WorldToScreenPoint(obj.Transform.Position) is { Z: > 0 } projected)
+        {
+            return new Vector2(projected.X, projected.Y);
+        }
+        Fail(line, $"'{name}' no está en la pantalla: no es un elemento de la interfaz ni está delante de la cámara principal");
+        return null;
+    }
+
+    private void QueuePinch(Vector2 centre, float spread, int frames)
+    {
+        var half = new Vector2(Input.PointerTouches.PinchHalfSpread, 0);
+        var step = new Vector2(spread / frames, 0);
+        _input.Frame(new Touch(0, centre + half, Vector2.Zero, TouchPhase.Began), new Touch(1, centre - half, Vector2.Zero, TouchPhase.Began));
+        for (var i = 1; i <= frames; i++)
+        {
+            var offset = half + step * i;
+            _input.Frame(new Touch(0, centre + offset, step, TouchPhase.Moved), new Touch(1, centre - offset, -step, TouchPhase.Moved));
+        }
+        var last = half + step * frames;
+        _input.Frame(new Touch(0, centre + last, Vector2.Zero, TouchPhase.Ended), new Touch(1, centre - last, Vector2.Zero, TouchPhase.Ended));
+    }
+
+    private Vector2 ToTouch(Vector2 window) => new(window.X, _engine.ScreenSize.Y - window.Y);
+
+    private void Fail(int line, string message) => Outcome = new ScriptOutcome.Failed(line, $"Línea {line}: {message}.");
+}

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Feria.Engine.Input;
+
+namespace Feria.Desktop;
+
+/// <summary>
+/// Frames without a window, at 60 per second of real time with a fixed delta. There is no screen, so screen
+/// captures end at once with that reason instead of waiting forever.
+/// </summary>
+public sealed class HeadlessHost : IFrameHost
+{
+    private const double FramesPerSecond = 60;
+
+    private readonly Feria.Engine.Engine _engine;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _frames;
+
+    public HeadlessHost(Feria.Engine.Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
+        engine.InputSource = Script;
+    }
+
+    public ScriptedInput Script { get; } = new();
+
+    public bool Closing => _engine.QuitRequested;
+
+    public void RunFrame()
+    {
+        _engine.Tick(1 / FramesPerSecond);
+        foreach (var capture in _engine.Captures.TakePending())
+        {
+            capture.Finish("Sin ventana no hay pantalla que capturar.");
+        }
+        _frames++;
+        var ahead = TimeSpan.FromSeconds(_frames / FramesPerSecond) - _clock.Elapsed;
+        if (ahead > TimeSpan.Zero)
+        {
+            Thread.Sleep(ahead);
+        }
+    }
+
+    public void Dispose() => _engine.InputSource = null;
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Feria.Desktop.Input;
+using Feria.Desktop.Rendering;
+using Feria.Engine.Input;
+using Feria.Engine.Media;
+using Feria.Engine.Spatial;
+using Raylib_cs;
+
+namespace Feria.Desktop.Window;
+
+/// <summary>
+/// The desktop window around an engine. Each frame: input, the engine's tick, drawing, then the screen captures
+/// asked for during the frame. Portrait 540×960 by default and resizable; the engine's screen size and the main
+/// camera's viewport follow the window. Vsync, with 60 frames per second as the target.
+/// raylib has one window per process: one host at a time.
+/// </summary>
+public sealed class WindowHost : IFrameHost
+{
+    public const int TargetFramesPerSecond = 60;
+
+    // A frame that took longer (a stall, a breakpoint) counts as this long, so timed waits do not jump ahead.
+    private const double LongestFrame = 0.1;
+
+    private static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+
+    private bool _disposed;
+
+    public WindowHost(Feria.Engine.Engine engine, int width = 540, int height = 960, string title = "Feria")
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Engine = engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("No se pudo abrir la ventana (¿hay una pantalla? DISPLAY no está disponible).");
+        }
+        Raylib.SetTargetFPS(TargetFramesPerSecond);
+        Renderer = new SceneRenderer(FontPath);
+        Input = new WindowInput(SampleMouse, () => Raylib.GetScreenHeight());
+        engine.InputSource = Input;
+        KeepScreenSize();
+    }
+
+    public Feria.Engine.Engine Engine { get; }
+
+    public WindowInput Input { get; }
+
+    public ScriptedInput Script => Input.Script;
+
+    public SceneRenderer Renderer { get; }
+
+    /// <summary>The camera picture drawn behind everything; none leaves the background black.</summary>
+    public Texture? CameraPicture { get; set; }
+
+    /// <summary>The window was closed by its user or the app asked to quit.</summary>
+    public bool Closing => Engine.QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>One frame: input, tick, draw, captures; waits for the display's refresh.</summary>
+    public void RunFrame()
+    {
+        // Input
+        KeepScreenSize();
+        var delta = Engine.Clock.FrameCount == 0 ? 1.0 / TargetFramesPerSecond : Math.Min(Raylib.GetFrameTime(), LongestFrame);
+
+        // Events, behaviours, tasks, end of frame
+        Engine.Tick(delta);
+
+        // Draw
+        Raylib.BeginDrawing();
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Renderer.Draw(Engine.Scenes.Active, CameraPicture, screen);
+
+        // Captures, from the drawn frame before it is shown
+        TakeCaptures();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Engine.InputSource = null;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void KeepScreenSize()
+    {
+        Engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Engine.Scenes.Active is { } scene && Camera.Main(scene) is { } camera)
+        {
+            camera.PixelWidth = Raylib.GetScreenWidth();
+            camera.PixelHeight = Raylib.GetScreenHeight();
+        }
+    }
+
+    private void TakeCaptures()
+    {
+        if (Engine.Captures.PendingCount == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var capture in Engine.Captures.TakePending())
+            {
+                capture.Finish(Export(image, capture.Path));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private string? Export(Image image, string path)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return Failed(path, error.Message);
+        }
+        return Raylib.ExportImage(image, path) ? null : Failed(path, "formato no admitido o carpeta no escribible");
+    }
+
+    private string Failed(string path, string reason)
+    {
+        var message = $"No se pudo guardar la captura '{path}': {reason}.";
+        Engine.Log.Warning(message);
+        return message;
+    }
+
+    private static PointerSample SampleMouse() => new(
+        Raylib.GetMousePosition(),
+        Raylib.IsMouseButtonDown(MouseButton.Left),
+        Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+        Raylib.GetMouseWheelMove());
+}

@@ -1,0 +1,79 @@
+using Feria.Desktop;
+
+namespace Feria.Desktop.Tests;
+
+public sealed class AppRunTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("feria-host-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (int Exit, string Output, string Errors) Run(HostOptions options)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var exit = AppRun.Execute(options, output, errors);
+        return (exit, output.ToString(), errors.ToString());
+    }
+
+    private string Script(string text)
+    {
+        var path = Path.Combine(_folder, "guion.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void Runs_the_main_scene_headless_for_the_asked_frames_and_reports_it()
+    {
+        var (exit, output, errors) = Run(new HostOptions(_folder + "/data", Frames: 15, Headless: true));
+
+        Assert.Equal(0, exit);
+        Assert.Equal("", errors);
+        Assert.Contains("Escena \"Main\" (índice 0): 15 fotogramas", output);
+        Assert.True(Directory.Exists(_folder + "/data"));
+    }
+
+    [Fact]
+    public void A_data_directory_that_cannot_be_created_is_named_and_ends_the_run()
+    {
+        var blocker = _folder + "/file";
+        File.WriteAllText(blocker, "not a folder");
+
+        var (exit, _, errors) = Run(new HostOptions(blocker + "/data", 1, Headless: true));
+
+        Assert.Equal(AppRun.BadInput, exit);
+        Assert.Contains(blocker + "/data", errors);
+    }
+
+    [Fact]
+    public void A_script_with_bad_lines_names_each_before_anything_runs()
+    {
+        var script = Script("wait 2 frames\ntap 10\nexpect-visible EventSystem\nsaltar 3\n");
+
+        var (exit, output, errors) = Run(new HostOptions(_folder + "/data", 5, Headless: true, script));
+
+        Assert.Equal(AppRun.BadInput, exit);
+        Assert.Contains("Línea 2: se esperaba la coordenada y.", errors);
+        Assert.Contains("Línea 4: se esperaba una orden", errors);
+        Assert.DoesNotContain("Línea 1", errors);
+        Assert.DoesNotContain("fotogramas", output);
+        Assert.False(Directory.Exists(_folder + "/data"));
+    }
+
+    [Fact]
+    public void A_failed_check_ends_the_run_with_its_line_and_a_passing_script_quits_cleanly()
+    {
+        var failing = Script("wait 3 frames\nexpect-visible EventSystem\nexpect-visible Menu\nquit\n");
+        var (exit, _, errors) = Run(new HostOptions(_folder + "/data", 100, Headless: true, failing));
+        Assert.Equal(AppRun.CheckFailed, exit);
+        Assert.Contains("Línea 3: se esperaba ver 'Menu'", errors);
+
+        var passing = Script("wait 0.1 s\nexpect-hidden Menu\nquit\n");
+        (exit, var output, errors) = Run(new HostOptions(_folder + "/data", 100, Headless: true, passing));
+        Assert.Equal(0, exit);
+        Assert.Equal("", errors);
+        // Scene time is 0 in the first frame, so 0.1 s have passed in the seventh.
+        Assert.Contains("(índice 0): 7 fotogramas", output);
+    }
+}

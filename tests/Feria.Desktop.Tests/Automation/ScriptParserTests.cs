@@ -1,0 +1,62 @@
+using System.Numerics;
+using Feria.Desktop.Automation;
+
+namespace Feria.Desktop.Tests.Automation;
+
+public sealed class ScriptParserTests
+{
+    [Fact]
+    public void Reads_every_command_with_quoted_words_comments_and_defaults()
+    {
+        var commands = ScriptParser.Parse("""
+            # a walk through the menu
+            tap 10.5 20
+            tap "Botón Inicio"
+            drag 1 2 3 4
+            drag 1 2 3 4 5
+            pinch Modelo -80 6
+            wait 3 frames
+            wait 0.5 s
+
+            screenshot "capturas/menú 1.png"
+            expect-text Titulo "¿Qué hay?"
+            expect-visible Menu
+            expect-hidden Escaner
+            quit
+            """);
+
+        Assert.Equal<ScriptCommand>(
+            [
+                new ScriptCommand.Tap(2, new ScriptTarget.Point(new Vector2(10.5f, 20))),
+                new ScriptCommand.Tap(3, new ScriptTarget.Named("Botón Inicio")),
+                new ScriptCommand.Drag(4, new Vector2(1, 2), new Vector2(3, 4), ScriptParser.DefaultGestureFrames),
+                new ScriptCommand.Drag(5, new Vector2(1, 2), new Vector2(3, 4), 5),
+                new ScriptCommand.Pinch(6, new ScriptTarget.Named("Modelo"), -80, 6),
+                new ScriptCommand.WaitFrames(7, 3),
+                new ScriptCommand.WaitSeconds(8, 0.5),
+                new ScriptCommand.Screenshot(10, "capturas/menú 1.png"),
+                new ScriptCommand.ExpectText(11, "Titulo", "¿Qué hay?"),
+                new ScriptCommand.ExpectVisible(12, "Menu", true),
+                new ScriptCommand.ExpectVisible(13, "Escaner", false),
+                new ScriptCommand.Quit(14),
+            ],
+            commands);
+    }
+
+    [Theory]
+    [InlineData("tap", "Línea 1: se esperaba unas coordenadas (x y) o el nombre de un objeto.")]
+    [InlineData("tap 1 2 3", "Línea 1: se esperaba el fin de la línea, no '3'.")]
+    [InlineData("drag 1 2 3 x", "Línea 1: se esperaba la coordenada y, no 'x'.")]
+    [InlineData("drag 1 2 3 4 0", "Línea 1: se esperaba un número de fotogramas (un entero desde 1), no '0'.")]
+    [InlineData("wait 2", "Línea 1: se esperaba una unidad (frames o s).")]
+    [InlineData("wait 2 minutes", "Línea 1: se esperaba una unidad (frames o s), no 'minutes'.")]
+    [InlineData("wait 1.5 frames", "Línea 1: se esperaba una cantidad no negativa (entera para frames), no '1.5'.")]
+    [InlineData("wait -1 s", "Línea 1: se esperaba una cantidad no negativa (entera para frames), no '-1'.")]
+    [InlineData("expect-text Titulo \"sin cerrar", "Línea 1: se esperaban unas comillas de cierre.")]
+    [InlineData("pinch 1 2 NaN", "Línea 1: se esperaba la separación en píxeles, no 'NaN'.")]
+    public void A_bad_line_says_what_was_expected(string line, string message)
+    {
+        var error = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse(line));
+        Assert.Equal([message], error.Problems);
+    }
+}

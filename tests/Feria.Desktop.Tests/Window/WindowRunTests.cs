@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Feria.Desktop.Tests.TestSupport;
+
+namespace Feria.Desktop.Tests.Window;
+
+/// <summary>The app as a person starts it: its own process, a window on the test's display.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowRunTests(XvfbDisplay display) : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("feria-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (int Exit, string Output, string Errors) Feria(string script)
+    {
+        var scriptPath = Path.Combine(_folder, "guion.txt");
+        File.WriteAllText(scriptPath, script);
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = _folder,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "feria.dll"), "--data-dir", Path.Combine(_folder, "datos"), "--script", scriptPath, "--frames", "600" })
+        {
+            info.ArgumentList.Add(argument);
+        }
+        info.Environment["DISPLAY"] = display.Name;
+        using var process = Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the app ends by itself");
+        return (process.ExitCode, output, errors.Result);
+    }
+
+    [Fact]
+    public void Opens_the_main_scene_takes_a_screenshot_and_closes_with_exit_code_0()
+    {
+        var (exit, output, errors) = Feria("wait 5 frames\nscreenshot capturas/inicio.png\nexpect-visible EventSystem\nquit\n");
+
+        Assert.True(exit == 0, $"exit {exit}: {errors}");
+        Assert.Contains("Escena \"Main\"", output);
+        var shot = Screenshot.Load(Path.Combine(_folder, "capturas", "inicio.png"));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public void A_failed_check_in_the_window_exits_non_zero_naming_its_line()
+    {
+        var (exit, _, errors) = Feria("wait 2 frames\nexpect-text EventSystem \"Hola\"\nquit\n");
+
+        Assert.Equal(1, exit);
+        Assert.Contains("Línea 2: se esperaba el texto \"Hola\" en 'EventSystem', pero no tiene ninguna etiqueta.", errors);
+    }
+}
