@@ -3,4 +3,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-exec dotnet run --project src/Feria.Desktop --no-restore -- "$@"
+args=("$@")
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  echo "Sin pantalla (DISPLAY vacío): Feria corre sin ventana durante unos segundos." >&2
+  args=(--headless "${args[@]}")
+fi
+exec dotnet run --project src/Feria.Desktop --no-restore -- "${args[@]}"
