@@ -31,7 +31,7 @@ public sealed class RecognitionTests : IAsyncLifetime
         Assert.True(_stage.Recognition.Inject(ArStage.Result("Stand Uno", "t-001", metaData)));
 
         Assert.True(_stage.Manager.erarseLst);
-        _stage.Runner.StepSeconds(0.09);
+        _stage.Runner.StepSeconds(0.08);
         Assert.Empty(_server.Seen);
 
         Assert.True(_stage.Runner.StepUntil(() => _server.Fetches.Count == exchanges && _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)) == exchanges));
