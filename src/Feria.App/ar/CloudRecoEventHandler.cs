@@ -77,7 +77,7 @@ public sealed class CloudRecoEventHandler : Behaviour, ICloudRecognitionHandler
 
     public void UpdateFailed(string error) { }
 
-    public void ScanningChanged(bool scanning) => Log.Info("Scanning: " + scanning);
+    public void ScanningChanged(bool scanning) => Log.Info("Cloud recognition scanning: " + scanning);
 
     public void ResultFound(CloudRecognitionResult result)
     {
