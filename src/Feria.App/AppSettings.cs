@@ -3,4 +3,10 @@ using Feria.Engine.Storage;
 namespace Feria.App;
 
 /// <summary>What the host tells the app at start.</summary>
-public sealed record AppSettings(DataDirectory DataDirectory);
+/// <param name="ContentServerHost">Host (and port) of the content server, reached over HTTPS.</param>
+/// <param name="TrustedCertificateFile">A certificate trusted besides the system store, e.g. the embedded server's own.</param>
+public sealed record AppSettings(DataDirectory DataDirectory, string ContentServerHost = AppSettings.EmbeddedServerHost, string? TrustedCertificateFile = null)
+{
+    /// <summary>Where the run command's embedded content server listens.</summary>
+    public const string EmbeddedServerHost = "127.0.0.1:5443";
+}

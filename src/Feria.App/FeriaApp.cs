@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Feria.App.Core;
 using Feria.App.Scenes;
 using Feria.Engine.Logging;
+using Feria.Engine.Net;
 
 namespace Feria.App;
 
@@ -13,11 +14,12 @@ public sealed class FeriaApp
 {
     private static readonly ConditionalWeakTable<Feria.Engine.Engine, FeriaApp> Apps = [];
 
-    private FeriaApp(Feria.Engine.Engine engine, AppSettings settings, LocalStorage storage)
+    private FeriaApp(Feria.Engine.Engine engine, AppSettings settings, LocalStorage storage, HttpSession http)
     {
         Engine = engine;
         Settings = settings;
         Storage = storage;
+        Http = http;
     }
 
     public Feria.Engine.Engine Engine { get; }
@@ -25,6 +27,9 @@ public sealed class FeriaApp
     public AppSettings Settings { get; }
 
     public LocalStorage Storage { get; }
+
+    /// <summary>The app's one HTTP session: its cookie ties the content server's GET to the POST before it.</summary>
+    public HttpSession Http { get; }
 
     /// <summary>
     /// Checks the data directory, opens the storage and registers the build; the main scene is build index 0.
@@ -35,7 +40,9 @@ public sealed class FeriaApp
         ArgumentNullException.ThrowIfNull(settings);
         settings.DataDirectory.EnsureWritable();
         var engine = new Feria.Engine.Engine(log);
-        var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine));
+        var http = new HttpSession(engine.MainThread, new WebSettings { TrustedCertificateFile = settings.TrustedCertificateFile });
+        engine.Quitting += http.Dispose;
+        var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine), http);
         Apps.Add(engine, app);
         engine.Scenes.Register(MainScene.Definition);
         return app;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.AR;
 using Feria.Engine.Frame;
 using Feria.Engine.Input;
 using Feria.Engine.Logging;
@@ -51,6 +52,9 @@ public sealed class Engine
 
     /// <summary>Browser and memory; quitting is <see cref="Quit"/>.</summary>
     public SystemServices Services { get; }
+
+    /// <summary>The AR engine: the vision one on a device, a scripted one in tests; none where the app runs without AR.</summary>
+    public IArEngine? AR { get; set; }
 
     public Scene ActiveScene => Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
 

@@ -4,6 +4,7 @@ using Feria.Engine.Scenes;
 using Feria.Engine.Spatial;
 using Raylib_cs;
 using Camera = Feria.Engine.Spatial.Camera;
+using Material = Raylib_cs.Material;
 
 namespace Feria.Desktop.Rendering;
 
@@ -50,9 +51,9 @@ internal sealed class MeshPainter : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var renderer in _renderers)
         {
-            var texture = renderer.Texture is { } picture ? _resources.TextureOf(picture) : GpuResources.White;
+            var texture = renderer.Material.MainTexture is { } picture ? _resources.TextureOf(picture) : GpuResources.White;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ScreenSpace.ToRaylib(renderer.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ScreenSpace.ToRaylib(renderer.Material.Color);
             Raylib.DrawMesh(_resources.MeshOf(renderer.Mesh!), _material, Matrix4x4.Transpose(renderer.Transform.WorldMatrix));
         }
         Rlgl.EnableBackfaceCulling();

@@ -78,7 +78,7 @@ public sealed class SceneRenderer : IDisposable
             }
             foreach (var renderer in scene.FindAllByType<MeshRenderer>(includeInactive: true))
             {
-                Hold(renderer.Texture);
+                Hold(renderer.Material.MainTexture);
                 Hold(renderer.Mesh);
             }
         }

@@ -82,7 +82,7 @@ public static class FixtureScene
         cube.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.4f, 0);
         var renderer = cube.AddComponent<MeshRenderer>();
         renderer.Mesh = Cube();
-        renderer.Color = BoxColour;
+        renderer.Material.Color = BoxColour;
     }
 
     /// <summary>An image with a rect under a parent.</summary>

@@ -1,0 +1,393 @@
+using Feria.App.Core;
+using Feria.App.Interaction;
+using Feria.Engine.Errors;
+using Feria.Engine.Json;
+using Feria.Engine.Media;
+using Feria.Engine.Scenes;
+using Feria.Engine.Rendering;
+using Feria.Engine.Spatial;
+using Feria.Engine.UI;
+
+namespace Feria.App.Ar;
+
+/// <summary>
+/// The target content controller: the stand instances, the model container, the 2D image, the message panel, the
+/// progress indicators and the scan hint. Reads a content record and starts what its content kind asks for; the
+/// download and display operations live in the content part of this class.
+/// </summary>
+public partial class Actions : Behaviour
+{
+    public JsonValue? itemData;
+    public int nActions;
+    public int nxt;
+    public SceneObject? BG;
+    public SceneObject? loader;
+    public SceneObject? MessageGO;
+    public SceneObject? ImageD;
+    public SceneObject? bgPreview;
+    public SceneObject? bgPreviewBC;
+    public SceneObject? btnProducts;
+    public SceneObject? screenProducts;
+    public SceneObject? btnCloseTarget;
+    public SceneObject? btnPrevProduct;
+    public SceneObject? btnNextProduct;
+    public SceneObject? bgTxtScan;
+    public SceneObject? loaderWaiting;
+    public SceneObject? loaderClickWait;
+    public SceneObject? messageNoInternet;
+    public string finalName = "";
+    public string setingVar = "";
+    public SceneObject? model;
+    public Label? downloadProgress;
+    public SceneObject? containerBtnTest;
+    public Transform? standVritual;
+    public Transform? containerStandVirtual;
+    public int nStandsTotal;
+    public RawImage? previewScreenshot;
+    public RawImage? previewScreenshotCB;
+    public Texture? texture;
+    public byte[]? bytes;
+    public Texture? textureCB;
+    public byte[]? bytesCB;
+    public Label? txtMessage;
+    public Label? txtLoader;
+    public Label? txtProductName;
+    public Label? txtScan;
+    public string previusStandName = "";
+    public string dirImage = StorageCatalogue.DefaultImagesFolder;
+    public string dirProd = StorageCatalogue.DefaultProductsFolder;
+    public List<string> idProdList = [];
+    public List<string> urlImageList = [];
+    public List<string> nameProdList = [];
+    public List<int> statusList = [];
+    public List<Sprite> prodcutsSpritesList = [];
+    public List<SceneObject> stands = [];
+    public Image? productImage;
+    public Image? virtualStandImg;
+    public SceneObject? safeArea;
+    public bool erarseLst;
+    public int countBtnMap;
+    public SceneObject? logoLoader;
+
+    /// <summary>Children of <see cref="containerBtnTest"/> with this name go on every reset.</summary>
+    public const string MapButtonName = "ButtonSN(Clone)";
+
+    /// <summary>The name the scene gives the stand picture when there is nothing to show.</summary>
+    public const string StandNotFoundName = "StandNotFound";
+
+    /// <summary>The model instance that model loading places in the container.</summary>
+    public const string ModelInstanceName = "Model";
+
+    public const int ModelKind = 10;
+    public const int ImageKind = 11;
+    public const int VideoKind = 12;
+
+    private LocalStorage Storage => FeriaApp.Of(Engine).Storage;
+
+    public override void Start()
+    {
+        txtLoader.Require(nameof(txtLoader)).Text = "";
+        loaderClickWait.Require(nameof(loaderClickWait)).SetActive(false);
+        bgTxtScan.Require(nameof(bgTxtScan)).SetActive(true);
+        MessageGO.Require(nameof(MessageGO)).SetActive(false);
+        loader.Require(nameof(loader)).SetActive(false);
+        btnProducts.Require(nameof(btnProducts)).SetActive(false);
+
+        for (var i = 0; i < nStandsTotal; i++)
+        {
+            var template = standVritual.Require(nameof(standVritual)).Owner;
+            var parent = containerStandVirtual.Require(nameof(containerStandVirtual)).Owner;
+            // Placed by its local placement under the container, not kept where it was in the world.
+            stands.Add(Scene.Instantiate(template, parent));
+        }
+        foreach (var stand in stands)
+        {
+            stand.SetActive(false);
+        }
+        Storage.DeleteProductsFolder();
+    }
+
+    public override void Update()
+    {
+        if (erarseLst)
+        {
+            Reset();
+        }
+        if (!Storage.FolderExists(dirImage))
+        {
+            Storage.CreateFolder(dirImage);
+        }
+        if (!Storage.FolderExists(dirProd))
+        {
+            Storage.CreateFolder(dirProd);
+        }
+        if (!Storage.HasMarker(StorageCatalogue.Tracking))
+        {
+            foreach (var stand in stands)
+            {
+                if (SceneObject.IsAlive(stand))
+                {
+                    stand.SetActive(false);
+                }
+            }
+        }
+        if (virtualStandImg.Require(nameof(virtualStandImg)).Owner.Name == StandNotFoundName)
+        {
+            btnProducts.Require(nameof(btnProducts)).SetActive(false);
+            messageNoInternet.Require(nameof(messageNoInternet)).SetActive(true);
+        }
+    }
+
+    /// <summary>Reads a content record and acts on it. Parse errors and missing keys go to the caller.</summary>
+    public void ReadJson(string jsonData)
+    {
+        itemData = JsonValue.Parse(jsonData);
+        try
+        {
+            if (itemData["data"].Count <= 0)
+            {
+                DeleteDownloadProgress();
+                ShowPanel("No tiene ningún elemento este Target");
+            }
+            Log.Info("Scanning: " + jsonData);
+            PerformThisAction();
+        }
+        catch (MissingObjectException error)
+        {
+            Log.Info("Exception: " + error);
+            Log.Info("No hay ningún Producto dentro del Logotipo escaneado");
+        }
+    }
+
+    /// <summary>Starts what the content kind of <see cref="itemData"/> asks for.</summary>
+    public void PerformThisAction()
+    {
+        if (messageNoInternet is not null)
+        {
+            messageNoInternet.SetActive(false);
+        }
+        try
+        {
+            var data = itemData.Require(nameof(itemData))["data"];
+            if (data["idTarget"].IsNull)
+            {
+                return;
+            }
+            switch (data["AwarenessType"].ToInt32())
+            {
+                case ModelKind:
+                    StartModel(data);
+                    break;
+                case ImageKind:
+                    StartImage(data);
+                    break;
+                case VideoKind:
+                    StartVideo(data);
+                    break;
+                default:
+                    DeleteDownloadProgress();
+                    ShowPanel("Producto no registrado por el momento.");
+                    return;
+            }
+            countBtnMap = 0;
+        }
+        catch (MissingKeyException)
+        {
+            // Work already started (a bundle download) goes on.
+            ShowPanel("No hay elementos que mostrar para este Target.");
+            DeleteDownloadProgress();
+        }
+    }
+
+    public void MessageError(string errorServer)
+    {
+        MessageGO.Require(nameof(MessageGO)).SetActive(true);
+        txtMessage.Require(nameof(txtMessage)).Text = errorServer;
+        DeleteDownloadProgress();
+    }
+
+    public void ShowDownloadProgress() => loader.Require(nameof(loader)).SetActive(true);
+
+    public void DeleteDownloadProgress()
+    {
+        loader?.SetActive(false);
+        loaderWaiting?.SetActive(false);
+    }
+
+    public void StartToScanTracking() => Storage.WriteMarker(StorageCatalogue.Tracking, "On");
+
+    public void StopToScanTracking()
+    {
+        if (Storage.HasMarker(StorageCatalogue.Tracking))
+        {
+            Storage.DeleteMarker(StorageCatalogue.Tracking);
+        }
+        txtScan.Require(nameof(txtScan)).Text = ScanHint.AimAtImage;
+        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+    }
+
+    public void ClickOnScreenToScan()
+    {
+        countBtnMap = 0;
+        StartToScanTracking();
+        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+        bgTxtScan.Require(nameof(bgTxtScan)).SetActive(false);
+        foreach (var stand in stands)
+        {
+            if (SceneObject.IsAlive(stand))
+            {
+                stand.SetActive(false);
+            }
+        }
+    }
+
+    public void CloseMessageGO()
+    {
+        MessageGO.Require(nameof(MessageGO)).SetActive(false);
+        if (safeArea is { ActiveSelf: true })
+        {
+            safeArea.SetActive(false);
+        }
+    }
+
+    public void ChangeMessage()
+    {
+        txtScan.Require(nameof(txtScan)).Text = ScanHint.AimAtImage;
+        DeleteDownloadProgress();
+    }
+
+    public void EraeList() => erarseLst = true;
+
+    /// <summary>The browser service opens only http and https addresses, as one argument.</summary>
+    public void GoToLink(string link) => Engine.Services.Browser.Open(link);
+
+    public void ClickTest() => ShowPanel("Mensaje de prueba");
+
+    /// <summary>Tears the shown 3D model down.</summary>
+    public void destroyAllObjects()
+    {
+        var container = model.Require(nameof(model));
+        DestroyModelsComponents(container);
+        var instance = Scene.Find(ModelInstanceName);
+        if (instance is not null)
+        {
+            Scene.Destroy(instance);
+        }
+        container.SetActive(false);
+        ImageD.Require(nameof(ImageD)).SetActive(false);
+    }
+
+    /// <summary>Removes the touch behaviours from the container itself; behaviours of its children stay.</summary>
+    public void DestroyModelsComponents(SceneObject model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Scene.Destroy(model.GetComponent<RotateTouch>());
+        Scene.Destroy(model.GetComponent<ZoomTouch>());
+        if (model.GetComponent<AssetsOpenLinks>() is { } links)
+        {
+            links.activate = false;
+            Scene.Destroy(links);
+        }
+        if (model.GetComponent<ClickAsset>() is { } click)
+        {
+            click.activate = false;
+            Scene.Destroy(click);
+        }
+    }
+
+    private void Reset()
+    {
+        foreach (var child in containerBtnTest.Require(nameof(containerBtnTest)).Transform.Children.ToArray())
+        {
+            if (child.Owner.Name == MapButtonName)
+            {
+                Scene.Destroy(child.Owner);
+            }
+        }
+        if (countBtnMap != 0)
+        {
+            Log.Info("CHANGE TO 0 countBtnMap value");
+            countBtnMap = Storage.Get(StorageCatalogue.CountBM);
+        }
+        if (Storage.Get(StorageCatalogue.LostModel) == "true")
+        {
+            if (model.Require(nameof(model)).ActiveSelf)
+            {
+                destroyAllObjects();
+            }
+            txtScan.Require(nameof(txtScan)).Text = ScanHint.AimAtImage;
+        }
+        if (idProdList.Count > 0 || urlImageList.Count > 0 || nameProdList.Count > 0 || statusList.Count > 0 || prodcutsSpritesList.Count > 0)
+        {
+            // Asked again next frame, which finds the lists empty.
+            ImageD.Require(nameof(ImageD)).SetActive(true);
+            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            idProdList.Clear();
+            urlImageList.Clear();
+            nameProdList.Clear();
+            statusList.Clear();
+            prodcutsSpritesList.Clear();
+        }
+        else
+        {
+            ImageD.Require(nameof(ImageD)).SetActive(false);
+            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+            erarseLst = false;
+        }
+    }
+
+    private void StartModel(JsonValue data)
+    {
+        var bundleAddress = data["AssetAndroid"];
+        if (bundleAddress.IsNull)
+        {
+            return;
+        }
+        Log.Info("It's 3D Android: " + bundleAddress);
+        txtScan.Require(nameof(txtScan)).Text = "";
+        StartTask(DownloadAssetFromUrl(bundleAddress.ToText()));
+        // A null logo address is a missing-object error: the model download started above goes on.
+        StartTask(DownloadLogo(data["AssetJPG"].ToText()));
+        Storage.Set(StorageCatalogue.AwType, ModelKind);
+    }
+
+    private void StartImage(JsonValue data)
+    {
+        var imageAddress = data["AssetJPG"];
+        if (imageAddress.IsNull)
+        {
+            return;
+        }
+        Log.Info("It's 2D: " + imageAddress);
+        txtScan.Require(nameof(txtScan)).Text = "";
+        var quad = ImageD.Require(nameof(ImageD));
+        quad.GetComponent<Renderer>().Require(nameof(ImageD) + " renderer").Material.MainTexture = null;
+        quad.SetActive(false);
+        StartTask(Download2DModel(imageAddress.ToText()));
+        Storage.Set(StorageCatalogue.AwType, ImageKind);
+    }
+
+    private void StartVideo(JsonValue data)
+    {
+        var videoAddress = data["AssetVideo"];
+        if (videoAddress.IsNull)
+        {
+            return;
+        }
+        DeleteDownloadProgress();
+        Log.Info("It's video: " + videoAddress);
+        txtScan.Require(nameof(txtScan)).Text = "";
+        Engine.Services.Browser.Open(videoAddress.ToText());
+        var container = model.Require(nameof(model));
+        if (container.ActiveSelf)
+        {
+            container.SetActive(false);
+        }
+    }
+
+    private void ShowPanel(string text)
+    {
+        MessageGO.Require(nameof(MessageGO)).SetActive(true);
+        txtMessage.Require(nameof(txtMessage)).Text = text;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Collections;
+using Feria.App.Ar;
+using Feria.App.Scan;
+using Feria.Engine.Errors;
+using Feria.Engine.Scenes;
+
+namespace Feria.App.Core;
+
+/// <summary>
+/// The AR road's content server exchange: posts the recognised target, fetches its content record, stores it and
+/// hands it to the content manager and then to the product information panels.
+/// </summary>
+public sealed class DownloadJSON : Behaviour
+{
+    public CloudContentManager? _cloudContentManager;
+    public string urlEnvio = "";
+    public string urlKardex = "";
+    public CheckInfoDownloaded? checkInfoDownloaded;
+
+    private FeriaApp App => FeriaApp.Of(Engine);
+
+    public override void Start()
+    {
+        checkInfoDownloaded = Scene.FindByType<CheckInfoDownloaded>();
+        _cloudContentManager = Scene.FindByType<CloudContentManager>();
+    }
+
+    /// <summary>Starts the exchange and returns at once.</summary>
+    public void DownloadThis(string trackingID, string nameT) => StartTask(Upload(trackingID, nameT));
+
+    public IEnumerator Upload(string id, string nameT)
+    {
+        using var request = App.Http.PostForm(urlEnvio, ("id", id), ("name", nameT)).Send();
+        yield return request;
+        Log.Info("Message: " + request.Text);
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Log.Info(request.Error);
+            ContentManager.MessageError(request.Error);
+            yield break;
+        }
+        Log.Info("Form upload complete! Id: " + id + ",Name: " + nameT);
+        StartTask(GetRequest(urlKardex));
+    }
+
+    /// <summary>An error status still carries a body, which is stored and read like a record.</summary>
+    public IEnumerator GetRequest(string uri)
+    {
+        using var request = App.Http.Get(uri).Send();
+        yield return request;
+        if (request.IsNetworkError)
+        {
+            Log.Info("Error While Sending: " + request.Error);
+            yield break;
+        }
+        var body = request.Text;
+        App.Storage.WriteRecord(StorageCatalogue.JsonData, body);
+        Log.Info("Received: " + body);
+        try
+        {
+            ContentManager.ReadJson(body);
+            MissingObjectException.Check(checkInfoDownloaded, nameof(checkInfoDownloaded)).ReadJson(body);
+        }
+        catch (MissingKeyException error)
+        {
+            ContentManager.MessageError(ContentExchange.Describe(error));
+        }
+    }
+
+    private CloudContentManager ContentManager => MissingObjectException.Check(_cloudContentManager, nameof(_cloudContentManager));
+}

@@ -1,0 +1,10 @@
+namespace Feria.Engine.AR;
+
+public enum CameraFocusMode
+{
+    Normal,
+    TriggeredAutofocus,
+    ContinuousAutofocus,
+    Infinity,
+    Macro,
+}

@@ -1,0 +1,6 @@
+namespace Feria.Engine.AR;
+
+public interface ITrackableStatusHandler
+{
+    void StatusChanged(TrackingStatus previous, TrackingStatus current);
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Feria.App.Core;
+using Feria.App.Tests.TestSupport;
+using Feria.Engine.Media;
+using Feria.Engine.Services;
+using Feria.Engine.Rendering;
+using Feria.Engine.Spatial;
+
+namespace Feria.App.Tests.Ar;
+
+/// <summary>Records fetched through the AR road's exchange, and what the controller and the panels made of them.</summary>
+public sealed class ContentDispatchTests : IAsyncLifetime
+{
+    private const string NothingToShow = "No hay elementos que mostrar para este Target.";
+    private const string Bundle = "https://cdn.feria.test/stand.bundle";
+    private const string Logo = "https://cdn.feria.test/logo.png";
+    private const int Untouched = 3;
+
+    private ContentServer _server = null!;
+    private ArStage _stage = null!;
+
+    /// <param name="Started">The download operations started, as they log themselves.</param>
+    /// <param name="CountBtnMap">0 once the dispatch finished its kind; <see cref="Untouched"/> when it stopped before.</param>
+    public sealed record Case(string Record, string? ControllerMessage, string? PanelsMessage, int AwType, string? Opened, string[] Started, int CountBtnMap);
+
+    private static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["model"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":\"{Logo}\"}}}}",
+            null, null, 10, null, ["DownloadAssetFromUrl: " + Bundle, "DownloadLogo: " + Logo], 0),
+        ["model 10.9"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10.9,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":\"{Logo}\"}}}}",
+            null, null, 10, null, ["DownloadAssetFromUrl: " + Bundle, "DownloadLogo: " + Logo], 0),
+        ["image, idTarget false"] = new($"{{\"data\":{{\"idTarget\":false,\"AwarenessType\":11,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":\"{Logo}\"}}}}",
+            null, null, 11, null, ["Download2DModel: " + Logo], 0),
+        ["video"] = new("{\"data\":{\"idTarget\":\"\",\"AwarenessType\":12,\"AssetVideo\":\"https://video.feria.test/v.mp4\"}}",
+            null, null, 0, "https://video.feria.test/v.mp4", [], 0),
+        ["kind 99"] = new("{\"data\":{\"idTarget\":7,\"AwarenessType\":99}}",
+            "Producto no registrado por el momento.", null, 0, null, [], Untouched),
+        ["kind -0.5"] = new("{\"data\":{\"idTarget\":7,\"AwarenessType\":-0.5}}",
+            "Producto no registrado por el momento.", null, 0, null, [], Untouched),
+        ["video null"] = new("{\"data\":{\"idTarget\":7,\"AwarenessType\":12,\"AssetVideo\":null}}",
+            null, null, 0, null, [], 0),
+        ["model, bundle null"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":null,\"AssetJPG\":\"{Logo}\"}}}}",
+            null, null, 0, null, [], 0),
+        ["model, no logo"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":\"{Bundle}\"}}}}",
+            NothingToShow, null, 0, null, ["DownloadAssetFromUrl: " + Bundle], Untouched),
+        ["model, logo null"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":null}}}}",
+            null, null, 0, null, ["DownloadAssetFromUrl: " + Bundle], Untouched),
+        ["data null"] = new("{\"data\":null}", null, null, 0, null, [], Untouched),
+        ["data empty"] = new("{\"data\":{}}", NothingToShow, "El target no tiene contenido", 0, null, [], Untouched),
+        ["data an array"] = new("{\"data\":[{\"idTarget\":7,\"AwarenessType\":12}]}", null, null, 0, null, [], Untouched),
+        ["kind as a string"] = new("{\"data\":{\"idTarget\":7,\"AwarenessType\":\"10\"}}", null, null, 0, null, [], Untouched),
+        ["idTarget null"] = new("{\"data\":{\"idTarget\":null,\"AwarenessType\":12,\"AssetVideo\":\"https://v.test/a\"}}", null, null, 0, null, [], Untouched),
+        ["idTarget missing"] = new("{\"data\":{\"AwarenessType\":12,\"AssetVideo\":\"https://v.test/a\"}}",
+            NothingToShow, "Este artículo no esta registrado en la base de datos.", 0, null, [], Untouched),
+    };
+
+    public static TheoryData<string> CaseNames => [.. Cases.Keys];
+
+    public async Task InitializeAsync()
+    {
+        _server = await ContentServer.StartAsync();
+        _stage = new ArStage(_server.UploadUrl, _server.FetchUrl).Start();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _stage.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void A_record_is_validated_and_dispatched_on_its_kind(string name)
+    {
+        var expected = Cases[name];
+        _server.Records = _ => FetchAnswer.Json(expected.Record);
+        _stage.Manager.countBtnMap = Untouched;
+
+        Fetch();
+
+        Assert.Equal(expected.ControllerMessage, _stage.ControllerMessage);
+        Assert.Equal(expected.PanelsMessage, _stage.PanelsMessage);
+        Assert.Equal(expected.AwType, _stage.Storage.Get(StorageCatalogue.AwType));
+        Assert.Equal(expected.Opened is null ? [] : [expected.Opened], _stage.Browser.Opened);
+        Assert.Equal(expected.Started, _stage.Log.Where(l => l.StartsWith("Download", StringComparison.Ordinal)));
+        Assert.Equal(expected.CountBtnMap, _stage.Manager.countBtnMap);
+        Assert.Equal(expected.Record, _stage.Storage.ReadRecord(StorageCatalogue.JsonData));
+    }
+
+    [Fact]
+    public void A_null_data_is_logged_as_no_product()
+    {
+        _server.Records = _ => FetchAnswer.Json("{\"data\":null}");
+
+        Fetch();
+
+        Assert.Contains("No hay ningún Producto dentro del Logotipo escaneado", _stage.Log);
+        Assert.Contains(_stage.Log, l => l.StartsWith("Exception: Feria.Engine.Errors.MissingObjectException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_image_clears_and_hides_the_quad_and_a_video_hides_the_model()
+    {
+        var quad = _stage.Manager.ImageD!;
+        quad.SetActive(true);
+        quad.GetComponent<Renderer>()!.Material.MainTexture = new Texture(1, 1);
+        _stage.Manager.model!.SetActive(true);
+        _stage.Manager.txtScan!.Text = "antes";
+        _server.Records = _ => FetchAnswer.Json($"{{\"data\":{{\"idTarget\":1,\"AwarenessType\":11,\"AssetJPG\":\"{Logo}\"}}}}");
+
+        Fetch();
+
+        Assert.False(quad.ActiveSelf);
+        Assert.Null(quad.GetComponent<Renderer>()!.Material.MainTexture);
+        Assert.Equal("", _stage.Manager.txtScan.Text);
+        Assert.True(_stage.Manager.model.ActiveSelf);
+
+        _server.Records = _ => FetchAnswer.Json("{\"data\":{\"idTarget\":1,\"AwarenessType\":12,\"AssetVideo\":\"https://v.test/a\"}}");
+        Fetch();
+
+        Assert.False(_stage.Manager.model.ActiveSelf);
+    }
+
+    [Fact]
+    public void Only_http_and_https_video_addresses_reach_the_system_opener_as_one_argument()
+    {
+        var started = new List<ProcessStartInfo>();
+        _stage.Engine.Services.Browser = new SystemBrowser(_stage.Engine.Log, started.Add);
+
+        foreach (var address in new[] { "file:///etc/passwd", "https://v.test/a b?x=1;rm -rf /" })
+        {
+            _server.Records = _ => FetchAnswer.Json($"{{\"data\":{{\"idTarget\":1,\"AwarenessType\":12,\"AssetVideo\":\"{address}\"}}}}");
+            Fetch();
+        }
+
+        var opened = Assert.Single(started);
+        Assert.False(opened.UseShellExecute);
+        Assert.Equal(["https://v.test/a%20b?x=1;rm%20-rf%20/"], opened.ArgumentList);
+        Assert.Contains(_stage.Log, l => l.Contains("file:///etc/passwd", StringComparison.Ordinal) && l.StartsWith("Warning", StringComparison.Ordinal));
+    }
+
+    private void Fetch()
+    {
+        var received = _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal));
+        _stage.Exchange.DownloadThis("t-001", "Stand Uno");
+        Assert.True(_stage.Runner.StepUntil(() => _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)) > received));
+        _stage.Runner.Step(2);
+    }
+}
