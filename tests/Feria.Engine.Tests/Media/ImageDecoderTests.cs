@@ -1,0 +1,48 @@
+using Feria.Engine.Media;
+using Feria.Engine.Tests.TestSupport;
+
+namespace Feria.Engine.Tests.Media;
+
+public class ImageDecoderTests
+{
+    [Theory]
+    [InlineData("recognition/box.png", 324, 223)]
+    [InlineData("recognition/aero1.jpg", 640, 480)]
+    public void A_picture_takes_its_size_and_pixels(string file, int width, int height)
+    {
+        var texture = new Texture(1, 1);
+
+        Assert.True(ImageDecoder.TryDecodeInto(texture, File.ReadAllBytes(SharedTestData.Path(file))));
+
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+        Assert.Contains(texture.Pixels.ToArray(), b => b != 0);
+    }
+
+    public static TheoryData<string, byte[]> NotPictures => new()
+    {
+        { "empty", [] },
+        { "HTML error page", "<html><body>404 Not Found</body></html>"u8.ToArray() },
+        { "cut-off PNG", File.ReadAllBytes(SharedTestData.Path("recognition/box.png"))[..200] },
+        { "PNG header declaring 100000×100000", HugePngHeader() },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPictures))]
+    public void Bytes_that_are_no_usable_picture_leave_the_texture_as_it_was(string what, byte[] data)
+    {
+        var texture = new Texture(1, 1);
+        var before = texture.Version;
+
+        Assert.False(ImageDecoder.TryDecodeInto(texture, data), what);
+        Assert.Equal((1, 1, before), (texture.Width, texture.Height, texture.Version));
+    }
+
+    private static byte[] HugePngHeader()
+    {
+        var png = File.ReadAllBytes(SharedTestData.Path("recognition/box.png"));
+        // Width and height sit big-endian at bytes 16..23 of the IHDR chunk.
+        BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(100_000)).CopyTo(png, 16);
+        BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(100_000)).CopyTo(png, 20);
+        return png;
+    }
+}
