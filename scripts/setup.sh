@@ -9,8 +9,8 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
-# System packages the app and its tests use.
-apt_packages=()
+# System packages the app and its tests use (libgtk-3-0: the native OpenCV library links against it).
+apt_packages=(libgtk-3-0)
 missing=()
 for pkg in "${apt_packages[@]}"; do
   dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")
