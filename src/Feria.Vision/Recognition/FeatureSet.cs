@@ -1,0 +1,21 @@
+using OpenCvSharp;
+
+namespace Feria.Vision.Recognition;
+
+/// <summary>Keypoint positions (in the source picture's pixels) and their binary descriptors, one row each.</summary>
+internal sealed class FeatureSet : IDisposable
+{
+    public FeatureSet(Point2f[] points, Mat descriptors)
+    {
+        Points = points;
+        Descriptors = descriptors;
+    }
+
+    public Point2f[] Points { get; }
+
+    public Mat Descriptors { get; }
+
+    public int Count => Points.Length;
+
+    public void Dispose() => Descriptors.Dispose();
+}

@@ -1,0 +1,91 @@
+using Feria.Vision.Imaging;
+using OpenCvSharp;
+
+namespace Feria.Vision.Recognition;
+
+/// <summary>
+/// Confirms a candidate: matches the frame against the target's own descriptors, fits a homography with RANSAC and
+/// accepts it only with enough inliers and a plausible outline in the frame.
+/// </summary>
+internal static class GeometricCheck
+{
+    public const int MinInliers = 15;
+    private const float RatioTest = 0.8f;
+    private const double ReprojectionPixels = 4;
+
+    public static RecognitionMatch? Verify(RecognitionTarget target, FeatureSet frame, Size frameSize)
+    {
+        var reference = target.Features;
+        if (reference.Count < MinInliers || frame.Count < MinInliers)
+        {
+            return null;
+        }
+
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        var source = new List<Point2f>();
+        var destination = new List<Point2f>();
+        foreach (var pair in matcher.KnnMatch(reference.Descriptors, frame.Descriptors, 2))
+        {
+            if (pair.Length == 2 && pair[0].Distance < RatioTest * pair[1].Distance)
+            {
+                source.Add(reference.Points[pair[0].QueryIdx]);
+                destination.Add(frame.Points[pair[0].TrainIdx]);
+            }
+        }
+
+        return Fit(target, source, destination, frameSize);
+    }
+
+    /// <summary>Fits reference → frame correspondences; also used by the tracker when it re-detects.</summary>
+    public static RecognitionMatch? Fit(RecognitionTarget target, IReadOnlyList<Point2f> source, IReadOnlyList<Point2f> destination, Size frameSize)
+    {
+        if (source.Count < MinInliers)
+        {
+            return null;
+        }
+
+        using var inlierMask = new Mat();
+        using var h = Cv2.FindHomography(InputArray.Create(source.Select(p => new Point2d(p.X, p.Y))),
+            InputArray.Create(destination.Select(p => new Point2d(p.X, p.Y))), HomographyMethods.USAC_MAGSAC, ReprojectionPixels, inlierMask);
+        if (h.Empty())
+        {
+            return null;
+        }
+
+        var inliers = Cv2.CountNonZero(inlierMask);
+        var homography = Homography.FromMat(h);
+        if (inliers < MinInliers || !Plausible(homography.ProjectCorners(target.Width, target.Height), frameSize))
+        {
+            return null;
+        }
+
+        return new RecognitionMatch(target, homography, inliers);
+    }
+
+    /// <summary>A convex outline of sensible size: rejects folded or degenerate fits that chance matches produce.</summary>
+    internal static bool Plausible(Point2d[] corners, Size frameSize)
+    {
+        if (corners.Any(c => double.IsNaN(c.X) || double.IsNaN(c.Y) || double.IsInfinity(c.X) || double.IsInfinity(c.Y)))
+        {
+            return false;
+        }
+
+        var sign = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var (a, b, c) = (corners[i], corners[(i + 1) % 4], corners[(i + 2) % 4]);
+            var cross = ((b.X - a.X) * (c.Y - b.Y)) - ((b.Y - a.Y) * (c.X - b.X));
+            var s = Math.Sign(cross);
+            if (s == 0 || (sign != 0 && s != sign))
+            {
+                return false;
+            }
+
+            sign = s;
+        }
+
+        var area = Math.Abs(Cv2.ContourArea(corners.Select(p => new Point2f((float)p.X, (float)p.Y))));
+        var frameArea = (double)frameSize.Width * frameSize.Height;
+        return area > frameArea * 0.002 && area < frameArea * 25;
+    }
+}

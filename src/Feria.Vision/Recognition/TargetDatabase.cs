@@ -1,0 +1,121 @@
+using Feria.Vision.Cameras;
+using OpenCvSharp;
+
+namespace Feria.Vision.Recognition;
+
+/// <summary>
+/// The registered targets and their search index. Register a picture once (its features and rating are computed
+/// then); <see cref="Recognize(Mat)"/> finds which target a frame shows. Safe to use from several threads.
+/// </summary>
+public sealed class TargetDatabase : IDisposable
+{
+    private const int MinVotes = 6;
+    private const int CandidatesChecked = 3;
+    private const int ThumbnailLongSide = 320;
+
+    private readonly List<RecognitionTarget> _targets = [];
+    private readonly Lock _gate = new();
+    private TargetIndex? _index;
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _targets.Count;
+            }
+        }
+    }
+
+    /// <summary>Computes the picture's features and adds it; the picture (BGR, BGRA or grey) is not kept.</summary>
+    public RecognitionTarget Register(string id, string name, Mat image)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(id);
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(image);
+        if (image.Empty())
+        {
+            throw new ArgumentException("The target picture is empty.", nameof(image));
+        }
+
+        using var gray = FeatureExtractor.ToGray(image);
+        var features = FeatureExtractor.FromReference(gray);
+        var thumbnailScale = Math.Min(1.0, ThumbnailLongSide / (double)Math.Max(image.Cols, image.Rows));
+        var thumbnail = new Mat();
+        Cv2.Resize(gray, thumbnail, new Size(Math.Max(1, (int)Math.Round(image.Cols * thumbnailScale)), Math.Max(1, (int)Math.Round(image.Rows * thumbnailScale))), 0, 0, InterpolationFlags.Area);
+        var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(features.Points, image.Cols, image.Rows), features, thumbnail);
+        lock (_gate)
+        {
+            if (_targets.Any(t => t.Id == id))
+            {
+                features.Dispose();
+                thumbnail.Dispose();
+                throw new ArgumentException($"A target with id '{id}' is already registered.", nameof(id));
+            }
+
+            _targets.Add(target);
+            _index?.Dispose();
+            _index = null;
+        }
+
+        return target;
+    }
+
+    public RecognitionTarget? Find(string id)
+    {
+        lock (_gate)
+        {
+            return _targets.FirstOrDefault(t => t.Id == id);
+        }
+    }
+
+    /// <summary>The best verified target in the frame, or none.</summary>
+    public RecognitionMatch? Recognize(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        using var gray = frame.ToGray();
+        return Recognize(gray);
+    }
+
+    /// <summary>The best verified target in a grey (or colour) picture, or none.</summary>
+    public RecognitionMatch? Recognize(Mat image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        using var gray = image.Channels() == 1 ? image.Clone() : FeatureExtractor.ToGray(image);
+        using var query = FeatureExtractor.FromFrame(gray);
+        IReadOnlyList<RecognitionTarget> candidates;
+        lock (_gate)
+        {
+            _index ??= new TargetIndex(_targets.ToList());
+            candidates = _index.Candidates(query, MinVotes, CandidatesChecked);
+        }
+
+        var best = candidates
+            .Select(t => GeometricCheck.Verify(t, query, gray.Size()))
+            .Where(m => m is not null)
+            .MaxBy(m => m!.Inliers);
+        if (best is null)
+        {
+            return null;
+        }
+
+        var t = best.Target;
+        return best with { Homography = DenseRefinement.Refine(t.Thumbnail, t.ThumbnailScale, gray, best.Homography, t.Width, t.Height) };
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _index?.Dispose();
+            foreach (var target in _targets)
+            {
+                target.Features.Dispose();
+                target.Thumbnail.Dispose();
+            }
+
+            _targets.Clear();
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using Feria.Vision.Cameras;
+using Feria.Vision.Imaging;
+using Feria.Vision.Recognition;
+using OpenCvSharp;
+
+namespace Feria.Vision.Tracking;
+
+/// <summary>
+/// Follows one recognised target frame to frame: optical flow of its reference points between frames, and a fresh
+/// match against its reference features when flow loses too many points. The status rises to tracked only after
+/// <see cref="WarmUpFrames"/> good frames in a row and falls to no pose only after <see cref="MissTolerance"/> misses.
+/// </summary>
+public sealed class PlanarTracker : IDisposable
+{
+    public const int WarmUpFrames = 3;
+    public const int MissTolerance = 5;
+    private const int MinFlowPoints = 20;
+    private const int MaxFlowPoints = 200;
+
+    private readonly RecognitionTarget _target;
+    private readonly CameraIntrinsics _intrinsics;
+    private readonly OneEuroFilter[] _filters = Enumerable.Range(0, 7).Select(_ => new OneEuroFilter(1.5, 0.3)).ToArray();
+    private Mat? _previous;
+    private Point2f[] _reference = [];
+    private Point2f[] _tracked = [];
+    private TimeSpan? _lastTime;
+    private System.Numerics.Quaternion _lastRotation = System.Numerics.Quaternion.Identity;
+    private int _goodFrames;
+    private int _misses = MissTolerance;
+
+    public PlanarTracker(RecognitionTarget target, CameraIntrinsics intrinsics)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        _target = target;
+        _intrinsics = intrinsics;
+    }
+
+    public TrackingStatus Status { get; private set; } = TrackingStatus.NoPose;
+
+    /// <summary>Starts (or restarts) tracking from a recognition of this target in <paramref name="frame"/>.</summary>
+    public TrackingResult Start(RecognitionMatch match, CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(frame);
+        using var gray = frame.ToGray();
+        Seed(match.Homography, gray);
+        return Accept(match.Homography, frame.Timestamp);
+    }
+
+    /// <summary>Tracks into the next frame.</summary>
+    public TrackingResult Update(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        using var gray = frame.ToGray();
+        var homography = FollowFlow(gray) ?? Redetect(gray);
+        _previous?.Dispose();
+        _previous = gray.Clone();
+        return homography is null ? Miss() : Accept(homography, frame.Timestamp);
+    }
+
+    public void Dispose() => _previous?.Dispose();
+
+    private Homography? FollowFlow(Mat gray)
+    {
+        if (_previous is null || _tracked.Length < MinFlowPoints)
+        {
+            return null;
+        }
+
+        var next = new Point2f[_tracked.Length];
+        Cv2.CalcOpticalFlowPyrLK(_previous, gray, _tracked, ref next, out var status, out _, new Size(21, 21), 3);
+        var source = new List<Point2f>();
+        var destination = new List<Point2f>();
+        for (var i = 0; i < next.Length; i++)
+        {
+            if (status[i] == 1)
+            {
+                source.Add(_reference[i]);
+                destination.Add(next[i]);
+            }
+        }
+
+        var fit = GeometricCheck.Fit(_target, source, destination, gray.Size());
+        if (fit is null || fit.Inliers < MinFlowPoints)
+        {
+            return null;
+        }
+
+        _reference = source.ToArray();
+        _tracked = destination.ToArray();
+        return fit.Homography;
+    }
+
+    private Homography? Redetect(Mat gray)
+    {
+        using var features = FeatureExtractor.FromFrame(gray);
+        var match = GeometricCheck.Verify(_target, features, gray.Size());
+        if (match is null)
+        {
+            _tracked = [];
+            return null;
+        }
+
+        Seed(match.Homography, gray);
+        return match.Homography;
+    }
+
+    /// <summary>Projects the target's best reference points into the frame as the points to follow.</summary>
+    private void Seed(Homography homography, Mat gray)
+    {
+        var bounds = new Rect(0, 0, gray.Cols, gray.Rows);
+        var pairs = _target.Features.Points
+            .Take(MaxFlowPoints * 2)
+            .Select(p => (Reference: p, Frame: homography.Project(new Point2d(p.X, p.Y))))
+            .Where(p => bounds.Contains(new Point((int)p.Frame.X, (int)p.Frame.Y)))
+            .Take(MaxFlowPoints)
+            .ToList();
+        _reference = pairs.Select(p => p.Reference).ToArray();
+        _tracked = pairs.Select(p => new Point2f((float)p.Frame.X, (float)p.Frame.Y)).ToArray();
+        _previous?.Dispose();
+        _previous = gray.Clone();
+    }
+
+    private TrackingResult Accept(Homography homography, TimeSpan timestamp)
+    {
+        _misses = 0;
+        _goodFrames++;
+        Status = _goodFrames >= WarmUpFrames ? TrackingStatus.Tracked : TrackingStatus.Limited;
+        var raw = PoseSolver.Solve(homography, _target.Width, _target.Height, _intrinsics);
+        var dt = _lastTime is { } last ? (timestamp - last).TotalSeconds : 0;
+        _lastTime = timestamp;
+        return new TrackingResult(Status, Smooth(raw, dt), homography);
+    }
+
+    private TrackingResult Miss()
+    {
+        _goodFrames = 0;
+        _misses++;
+        if (_misses >= MissTolerance)
+        {
+            Status = TrackingStatus.NoPose;
+            _lastTime = null;
+            foreach (var filter in _filters)
+            {
+                filter.Reset();
+            }
+
+            return new TrackingResult(Status, null, null);
+        }
+
+        Status = TrackingStatus.Limited;
+        return new TrackingResult(Status, null, null);
+    }
+
+    private TargetPose Smooth(TargetPose pose, double dt)
+    {
+        var (p, q) = (pose.Position, pose.Rotation);
+        // q and −q are the same turn: keep the sign continuous so the filter does not average them to nothing.
+        if (System.Numerics.Quaternion.Dot(q, _lastRotation) < 0)
+        {
+            q = -q;
+        }
+
+        _lastRotation = q;
+        double[] values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
+        var f = values.Select((v, i) => (float)_filters[i].Filter(v, dt)).ToArray();
+        var rotation = System.Numerics.Quaternion.Normalize(new System.Numerics.Quaternion(f[3], f[4], f[5], f[6]));
+        return new TargetPose(new System.Numerics.Vector3(f[0], f[1], f[2]), rotation);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Feria.Vision.Codes;
+using Feria.Vision.Virtual;
+using OpenCvSharp;
+
+namespace Feria.Vision.Tests.Codes;
+
+public class CodeDecoderTests
+{
+    private static List<(string Name, string Expected)> Photos(string folder) =>
+        Directory.GetFiles(TestData.Path("codes/" + folder), "*.png")
+            .Select(png => (Path.GetFileName(png), File.ReadAllText(Path.ChangeExtension(png, ".txt"))))
+            .ToList();
+
+    [Theory]
+    [InlineData("qrcode", CodeMode.Qr)]
+    [InlineData("ean13", CodeMode.Barcode)]
+    public void Nine_in_ten_photos_decode_to_their_exact_text(string folder, CodeMode mode)
+    {
+        var decoder = new CodeDecoder(mode);
+        var photos = Photos(folder);
+        var wrong = photos.Where(p =>
+        {
+            using var image = TestData.Image("codes/" + folder + "/" + p.Name);
+            return decoder.Decode(image)?.Text != p.Expected;
+        }).Select(p => p.Name).ToList();
+
+        Assert.True(wrong.Count <= photos.Count / 10, "not decoded: " + string.Join(", ", wrong));
+    }
+
+    [Theory]
+    [InlineData("upca")]
+    [InlineData("code128")]
+    public void Other_product_barcodes_decode_in_barcode_mode(string folder)
+    {
+        var decoder = new CodeDecoder(CodeMode.Barcode);
+        foreach (var (name, expected) in Photos(folder))
+        {
+            using var image = TestData.Image("codes/" + folder + "/" + name);
+            Assert.Equal(expected, decoder.Decode(image)?.Text);
+        }
+    }
+
+    [Fact]
+    public void Pictures_without_a_code_and_codes_of_the_other_mode_give_nothing()
+    {
+        foreach (var mode in Enum.GetValues<CodeMode>())
+        {
+            var decoder = new CodeDecoder(mode);
+            foreach (var name in new[] { "falsepositives-2-10.png", "falsepositives-2-25.png" })
+            {
+                using var image = TestData.Image("codes/none/" + name);
+                Assert.Null(decoder.Decode(image));
+            }
+        }
+
+        using var qr = CodeImages.Qr("https://feria.example/");
+        using var ean = CodeImages.Ean13("7501031311309");
+        Assert.Null(new CodeDecoder(CodeMode.Barcode).Decode(qr));
+        Assert.Null(new CodeDecoder(CodeMode.Qr).Decode(ean));
+    }
+
+    [Theory]
+    [InlineData(CodeMode.Qr, 0)]
+    [InlineData(CodeMode.Qr, 45)]
+    [InlineData(CodeMode.Qr, 135)]
+    [InlineData(CodeMode.Barcode, 20)]
+    [InlineData(CodeMode.Barcode, 45)]
+    [InlineData(CodeMode.Barcode, 90)]
+    [InlineData(CodeMode.Barcode, 137)]
+    [InlineData(CodeMode.Barcode, -70)]
+    public void Codes_turned_by_any_angle_decode(CodeMode mode, double degrees)
+    {
+        var text = mode == CodeMode.Qr ? "Café ñandú – ¡hola!" : "4006381333931";
+        using var code = mode == CodeMode.Qr ? CodeImages.Qr(text, 4) : CodeImages.Ean13(text, 3);
+        using var frame = new Mat(480, 640, MatType.CV_8UC3, new Scalar(170, 180, 175));
+        code.CopyTo(frame[new Rect((640 - code.Cols) / 2, (480 - code.Rows) / 2, code.Cols, code.Rows)]);
+        using var rotation = Cv2.GetRotationMatrix2D(new Point2f(320, 240), degrees, 1);
+        using var turned = new Mat();
+        Cv2.WarpAffine(frame, turned, rotation, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(170, 180, 175));
+        Cv2.GaussianBlur(turned, turned, new Size(0, 0), 0.8);
+
+        Assert.Equal(text, new CodeDecoder(mode).Decode(turned)?.Text);
+    }
+
+    [Fact]
+    public void Codes_on_boxes_seen_by_the_virtual_camera_decode()
+    {
+        var box = new ProductBox("Cereal", "7501031311309", "https://feria.example/productos/cereal", 0);
+        using var room = new VirtualRoom([], [box]);
+        using var camera = new VirtualCamera(room);
+        var barcode = new CodeDecoder(CodeMode.Barcode);
+        var qr = new CodeDecoder(CodeMode.Qr);
+
+        // Front label seen from the left and above; QR side seen at an angle from the right.
+        camera.Pose = new CameraPose(new Vector3(-0.12f, 1.15f, 0.35f));
+        camera.Pose.LookAt(room.FrontOf(box));
+        Assert.Equal("7501031311309", barcode.Decode(camera.ReadFrame())?.Text);
+        camera.Pose = new CameraPose(new Vector3(0.45f, 1.1f, 0.55f));
+        camera.Pose.LookAt(room.SideOf(box));
+        Assert.Equal("https://feria.example/productos/cereal", qr.Decode(camera.ReadFrame())?.Text);
+    }
+}

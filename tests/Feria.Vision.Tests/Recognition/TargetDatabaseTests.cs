@@ -1,0 +1,122 @@
+using Feria.Vision.Imaging;
+using Feria.Vision.Recognition;
+using Feria.Vision.Virtual;
+using OpenCvSharp;
+
+namespace Feria.Vision.Tests.Recognition;
+
+public class TargetDatabaseTests
+{
+    private static double MaxCornerError(Point2d[] found, IReadOnlyList<Point2d> truth) =>
+        found.Zip(truth).Max(p => Point2d.Distance(p.First, p.Second));
+
+    [Fact]
+    public void Box_is_found_in_the_cluttered_scene_with_its_corners_in_place()
+    {
+        using var db = new TargetDatabase();
+        using var box = TestData.Image("recognition/box.png");
+        db.Register("box", "Caja", box);
+        db.Register("graf", "Grafiti", TestData.Image("recognition/graf1.png"));
+
+        var match = db.Recognize(TestData.Image("recognition/box_in_scene.png"));
+
+        Assert.NotNull(match);
+        Assert.Equal("box", match.Target.Id);
+        // Corners from an independent SIFT fit (4,000 features, ratio 0.7), checked by eye on the scene.
+        Point2d[] truth = [new(119.0, 161.4), new(283.8, 175.6), new(268.2, 298.7), new(89.2, 272.7)];
+        Assert.True(MaxCornerError(match.Homography.ProjectCorners(box.Cols, box.Rows), truth) < 5);
+    }
+
+    [Fact]
+    public void Graffiti_viewpoint_change_matches_the_ground_truth_homography()
+    {
+        using var db = new TargetDatabase();
+        using var graf1 = TestData.Image("recognition/graf1.png");
+        db.Register("graf", "Grafiti", graf1);
+        db.Register("box", "Caja", TestData.Image("recognition/box.png"));
+        var truth = new Homography([7.6285898e-01, -2.9922929e-01, 2.2567123e+02, 3.3443473e-01, 1.0143901e+00, -7.6999973e+01, 3.4663091e-04, -1.4364524e-05, 1.0]);
+
+        var match = db.Recognize(TestData.Image("recognition/graf3.png"));
+
+        Assert.NotNull(match);
+        Assert.Equal("graf", match.Target.Id);
+        Assert.True(MaxCornerError(match.Homography.ProjectCorners(graf1.Cols, graf1.Rows), truth.ProjectCorners(graf1.Cols, graf1.Rows)) < 5);
+    }
+
+    [Fact]
+    public void Each_of_200_line_art_logos_and_the_photos_is_recognised_in_camera_views_of_itself()
+    {
+        using var db = new TargetDatabase();
+        var pictures = Enumerable.Range(0, 200).Select(i => ($"logo-{i}", SyntheticLogo.Create(1000 + i))).ToList();
+        pictures.Add(("box", TestData.Image("recognition/box.png")));
+        pictures.Add(("graf", TestData.Image("recognition/graf1.png")));
+        foreach (var (id, picture) in pictures)
+        {
+            db.Register(id, id, picture);
+        }
+
+        var missed = new List<string>();
+        foreach (var ((id, picture), seed) in pictures.Select((p, i) => (p, i)))
+        {
+            using var view = SyntheticViews.Warped(picture, seed, out var corners);
+            var match = db.Recognize(view);
+            var outline = match?.Homography.ProjectCorners(picture.Cols, picture.Rows);
+            if (match?.Target.Id != id || MaxCornerError(outline!, corners.Select(c => new Point2d(c.X, c.Y)).ToList()) > 8)
+            {
+                missed.Add($"{id}→{match?.Target.Id}:{(outline is null ? -1 : MaxCornerError(outline, corners.Select(c => new Point2d(c.X, c.Y)).ToList())):F1}");
+            }
+        }
+
+        Assert.True(missed.Count == 0, string.Join(", ", missed));
+    }
+
+    [Fact]
+    public void Scenes_without_a_registered_target_give_no_match()
+    {
+        using var db = new TargetDatabase();
+        for (var i = 0; i < 50; i++)
+        {
+            db.Register($"logo-{i}", "logo", SyntheticLogo.Create(2000 + i));
+        }
+
+        db.Register("box", "Caja", TestData.Image("recognition/box.png"));
+
+        Assert.Null(db.Recognize(TestData.Image("recognition/graf3.png")));
+        Assert.Null(db.Recognize(SyntheticViews.Background(7)));
+        using var stranger = SyntheticViews.Warped(TestData.Image("codes/none/falsepositives-2-25.png"), 3, out _);
+        Assert.Null(db.Recognize(stranger));
+    }
+
+    [Fact]
+    public void Rating_is_high_for_rich_pictures_and_low_with_advice_for_bare_ones()
+    {
+        using var db = new TargetDatabase();
+        var rich = db.Register("graf", "Grafiti", TestData.Image("recognition/graf1.png"));
+        using var blank = new Mat(300, 300, MatType.CV_8UC3, Scalar.White);
+        var bare = db.Register("blank", "Vacío", blank);
+        using var corner = new Mat(400, 400, MatType.CV_8UC3, Scalar.White);
+        corner.PutText("AB", new Point(5, 60), HersheyFonts.HersheyDuplex, 2, Scalar.Black, 4);
+        var lopsided = db.Register("corner", "Esquina", corner);
+
+        Assert.True(rich.Rating.Stars >= 4);
+        Assert.Equal("", rich.Rating.Advice);
+        Assert.Equal(0, bare.Rating.Stars);
+        Assert.Contains("pocos detalles", bare.Rating.Advice, StringComparison.Ordinal);
+        Assert.True(lopsided.Rating.Stars <= 2);
+        Assert.True(lopsided.Rating.Advice.Contains("repartidos", StringComparison.Ordinal), lopsided.Rating.ToString());
+        Assert.Null(db.Recognize(TestData.Image("recognition/box.png")));
+    }
+
+    [Fact]
+    public void Registering_an_id_twice_or_an_empty_picture_is_refused()
+    {
+        using var db = new TargetDatabase();
+        using var logo = SyntheticLogo.Create(5);
+        db.Register("a", "A", logo);
+
+        Assert.Throws<ArgumentException>(() => db.Register("a", "A again", logo));
+        using var empty = new Mat();
+        Assert.Throws<ArgumentException>(() => db.Register("b", "B", empty));
+        Assert.Equal(1, db.Count);
+    }
+}

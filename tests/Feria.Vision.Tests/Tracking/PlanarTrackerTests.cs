@@ -1,0 +1,72 @@
+using System.Numerics;
+using Feria.Vision.Recognition;
+using Feria.Vision.Tracking;
+using Feria.Vision.Virtual;
+using OpenCvSharp;
+
+namespace Feria.Vision.Tests.Tracking;
+
+public class PlanarTrackerTests
+{
+    [Fact]
+    public void Tracks_a_poster_while_the_camera_moves_and_lets_go_after_the_miss_tolerance()
+    {
+        using var logo = SyntheticLogo.Create(42);
+        var poster = new Poster(logo, RoomWall.Front, 0, 1.6, 0.8);
+        using var room = new VirtualRoom([poster], []);
+        using var camera = new VirtualCamera(room) { Pose = new CameraPose(new Vector3(0, 1.5f, 1.6f)) };
+        camera.Pose.LookAt(room.CentreOf(poster));
+        using var db = new TargetDatabase();
+        db.Register("logo", "Logo", logo);
+        var first = camera.ReadFrame();
+        var match = db.Recognize(first);
+        Assert.NotNull(match);
+        using var tracker = new PlanarTracker(match.Target, camera.Intrinsics);
+
+        var statuses = new List<TrackingStatus> { tracker.Start(match, first).Status };
+        TrackingResult result = null!;
+        for (var i = 0; i < 20; i++)
+        {
+            camera.Pose.Move(0.01, 0.01);
+            camera.Pose.Turn(-0.4, 0.2);
+            var frame = camera.ReadFrame();
+            result = tracker.Update(frame);
+            statuses.Add(result.Status);
+        }
+
+        Assert.Equal([TrackingStatus.Limited, TrackingStatus.Limited, TrackingStatus.Tracked], statuses.Take(3));
+        Assert.All(statuses.Skip(2), s => Assert.Equal(TrackingStatus.Tracked, s));
+        // The followed outline agrees with a fresh recognition of the last frame.
+        var fresh = db.Recognize(camera.ReadFrame());
+        var tracked = result.Homography!.ProjectCorners(logo.Cols, logo.Rows);
+        Assert.True(tracked.Zip(fresh!.Homography.ProjectCorners(logo.Cols, logo.Rows)).Max(p => Point2d.Distance(p.First, p.Second)) < 4);
+        // About 1.2 m in front over a poster 0.8 m wide, facing the camera.
+        var pose = result.Pose!.Value;
+        Assert.InRange(pose.Position.Z, 1.2 / 0.8 * 0.85, 1.2 / 0.8 * 1.15);
+        var normal = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+        Assert.True(normal.Z > 0.95, $"target normal {normal}");
+
+        camera.Pose.Turn(180);
+        var after = Enumerable.Range(0, PlanarTracker.MissTolerance + 1).Select(_ => tracker.Update(camera.ReadFrame()).Status).ToList();
+        Assert.All(after.Take(PlanarTracker.MissTolerance - 1), s => Assert.Equal(TrackingStatus.Limited, s));
+        Assert.All(after.Skip(PlanarTracker.MissTolerance - 1), s => Assert.Equal(TrackingStatus.NoPose, s));
+    }
+
+    [Fact]
+    public void One_euro_filter_calms_jitter_at_rest_and_follows_a_move()
+    {
+        var filter = new OneEuroFilter(1.0, 0.3);
+        var random = new Random(3);
+        var rest = Enumerable.Range(0, 90).Select(_ => filter.Filter(1 + ((random.NextDouble() - 0.5) * 0.02), 1 / 30.0)).Skip(30).ToList();
+        var spread = rest.Max() - rest.Min();
+        Assert.True(spread < 0.02 * 0.4, $"spread {spread}");
+
+        var moved = 0.0;
+        for (var i = 0; i < 30; i++)
+        {
+            moved = filter.Filter(2, 1 / 30.0);
+        }
+
+        Assert.InRange(moved, 1.95, 2.0);
+    }
+}
