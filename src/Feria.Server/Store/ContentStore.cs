@@ -9,8 +9,13 @@ public sealed class ContentStore : IAsyncDisposable
     private const int ProductKind = 2;
 
     private readonly IConnectionSource source;
+    private readonly SessionWrites sessionWrites;
 
-    private ContentStore(IConnectionSource source) => this.source = source;
+    private ContentStore(IConnectionSource source)
+    {
+        this.source = source;
+        sessionWrites = new SessionWrites(source);
+    }
 
     public string Description => source.Description;
 
@@ -45,23 +50,16 @@ public sealed class ContentStore : IAsyncDisposable
 
     // --- sessions ---
 
-    public async Task SaveSessionAsync(string idHash, PostedItem item, long nowMs, CancellationToken cancellationToken)
+    /// <summary>Remembers the session's item; completes once it is committed, together with the POSTs around it.</summary>
+    public Task SaveSessionAsync(string idHash, PostedItem item, long nowMs, CancellationToken cancellationToken)
     {
-        var (kind, key, name) = item switch
+        var row = item switch
         {
-            PostedTarget t => (TargetKind, t.TargetId, t.Name),
-            PostedProduct p => (ProductKind, p.Barcode, ""),
+            PostedTarget t => new SessionRow(idHash, TargetKind, t.TargetId, t.Name, nowMs),
+            PostedProduct p => new SessionRow(idHash, ProductKind, p.Barcode, "", nowMs),
             _ => throw new ArgumentOutOfRangeException(nameof(item)),
         };
-        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
-        using var command = Sql.Command(lease.Connection,
-            """
-            INSERT INTO sessions (id_hash, item_kind, item_key, item_name, last_seen) VALUES (@h, @k, @key, @n, @t)
-            ON CONFLICT (id_hash) DO UPDATE SET item_kind = excluded.item_kind, item_key = excluded.item_key,
-                item_name = excluded.item_name, last_seen = excluded.last_seen
-            """,
-            ("h", idHash), ("k", kind), ("key", key), ("n", name), ("t", nowMs));
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        return sessionWrites.SaveAsync(row, cancellationToken);
     }
 
     /// <summary>The item of a session seen at or after <paramref name="aliveSinceMs"/>; older ones have expired.</summary>
@@ -279,5 +277,9 @@ public sealed class ContentStore : IAsyncDisposable
             System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
-    public ValueTask DisposeAsync() => source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await sessionWrites.DisposeAsync().ConfigureAwait(false);
+        await source.DisposeAsync().ConfigureAwait(false);
+    }
 }
