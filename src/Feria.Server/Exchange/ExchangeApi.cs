@@ -31,7 +31,8 @@ internal static class ExchangeApi
     }
 
     public static async Task<Ok<ContentRecord>> SendAsync(
-        HttpContext context, ContentStore store, ServerSettings settings, TimeProvider clock, CancellationToken cancellationToken)
+        HttpContext context, ContentStore store, RecordCache records, ServerSettings settings, TimeProvider clock,
+        CancellationToken cancellationToken)
     {
         context.Response.Headers.CacheControl = "no-store";
         if (SessionCookies.Read(context.Request) is not { } id)
@@ -43,10 +44,10 @@ internal static class ExchangeApi
         var urls = AssetUrls.For(context.Request, settings);
         var record = item switch
         {
-            PostedTarget target => await store.FindContentAsync(target.TargetId, cancellationToken).ConfigureAwait(false) is { } content
+            PostedTarget target => await records.FindContentAsync(target.TargetId, cancellationToken).ConfigureAwait(false) is { } content
                 ? ContentRecords.ForTarget(target.TargetId, content, urls)
                 : null,
-            PostedProduct product => await store.FindProductAsync(product.Barcode, cancellationToken).ConfigureAwait(false) is { } found
+            PostedProduct product => await records.FindProductAsync(product.Barcode, cancellationToken).ConfigureAwait(false) is { } found
                 ? ContentRecords.ForProduct(found, urls)
                 : null,
             _ => null,

@@ -10,6 +10,7 @@ public sealed class ContentStore : IAsyncDisposable
 
     private readonly IConnectionSource source;
     private readonly SessionWrites sessionWrites;
+    private long recordsVersion;
 
     private ContentStore(IConnectionSource source)
     {
@@ -18,6 +19,10 @@ public sealed class ContentStore : IAsyncDisposable
     }
 
     public string Description => source.Description;
+
+    /// <summary>Grows after every change to exhibitors, targets, contents or products saved through this store,
+    /// so readers can tell that what they keep is out of date.</summary>
+    public long RecordsVersion => Interlocked.Read(ref recordsVersion);
 
     /// <summary>Opens SQLite at <paramref name="sqlitePath"/>, or PostgreSQL when a connection string is given,
     /// and brings the schema up to date.</summary>
@@ -159,6 +164,7 @@ public sealed class ContentStore : IAsyncDisposable
             """, ("s", slug), ("n", name));
         var id = Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false),
             System.Globalization.CultureInfo.InvariantCulture);
+        Interlocked.Increment(ref recordsVersion);
         return new Exhibitor(id, slug, name);
     }
 
@@ -195,6 +201,7 @@ public sealed class ContentStore : IAsyncDisposable
             ("t", target.TargetId), ("e", target.ExhibitorId), ("n", target.Name), ("m", target.Metadata),
             ("i", target.ImagePath), ("r", target.Rating));
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        Interlocked.Increment(ref recordsVersion);
     }
 
     public async Task<Target?> FindTargetAsync(string targetId, CancellationToken cancellationToken)
@@ -220,6 +227,7 @@ public sealed class ContentStore : IAsyncDisposable
             """,
             ("t", targetId), ("k", content.Kind), ("b", content.Bundle), ("i", content.Image), ("v", content.Video));
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        Interlocked.Increment(ref recordsVersion);
     }
 
     /// <summary>Adds the product, or replaces the one with that barcode.</summary>
@@ -241,6 +249,7 @@ public sealed class ContentStore : IAsyncDisposable
             ("uin", t.IndustryUrl), ("rs", t.Social), ("urs", t.SocialUrl), ("em", t.MinimumAge),
             ("uem", t.MinimumAgeUrl), ("ci", t.Ingredients));
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        Interlocked.Increment(ref recordsVersion);
     }
 
     // --- admin tokens ---
