@@ -1,6 +1,6 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text;
-using System.Threading.Channels;
 
 namespace Feria.Server.Store;
 
@@ -9,9 +9,10 @@ internal readonly record struct SessionRow(string IdHash, int Kind, string Key, 
 
 /// <summary>
 /// Group commit of session writes: every POST writes its session, and one statement per batch is far cheaper
-/// than one transaction per POST. A single loop takes whatever rows are waiting, writes them in one statement
-/// and only then completes their tasks, so a POST answers after its row is in the store (and other instances
-/// see it).
+/// than one transaction per POST. A thread of its own takes whatever rows are waiting, writes them in one
+/// statement and only then completes their tasks, so a POST answers after its row is in the store (and other
+/// instances see it). The thread blocks while idle: woken from the thread pool's queue, every batch would
+/// wait behind the requests queued there.
 /// </summary>
 internal sealed class SessionWrites : IAsyncDisposable
 {
@@ -21,39 +22,40 @@ internal sealed class SessionWrites : IAsyncDisposable
     private static readonly string[] Statements = new string[MaxRows + 1];
 
     private readonly IConnectionSource source;
-    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task loop;
+    private readonly BlockingCollection<Pending> queue = [];
+    private readonly Thread writer;
 
     public SessionWrites(IConnectionSource source)
     {
         this.source = source;
-        loop = Task.Run(WriteLoopAsync);
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "Session writes" };
+        writer.Start();
     }
 
     /// <summary>Completes once the row is committed; fails with the store's error if its batch failed.</summary>
     public Task SaveAsync(SessionRow row, CancellationToken cancellationToken)
     {
         var pending = new Pending(row);
-        if (!queue.Writer.TryWrite(pending))
-        {
-            throw new ObjectDisposedException(nameof(SessionWrites));
-        }
+        queue.Add(pending, cancellationToken);
         return pending.Committed.Task.WaitAsync(cancellationToken);
     }
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await loop.ConfigureAwait(false);
+        queue.CompleteAdding();
+        await Task.Run(writer.Join).ConfigureAwait(false);
+        queue.Dispose();
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         var batch = new List<Pending>(MaxRows);
         var latest = new Dictionary<string, SessionRow>(MaxRows, StringComparer.Ordinal);
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (queue.TryTake(out var first, Timeout.Infinite))
         {
-            while (batch.Count < MaxRows && queue.Reader.TryRead(out var pending))
+            batch.Add(first);
+            latest[first.Row.IdHash] = first.Row;
+            while (batch.Count < MaxRows && queue.TryTake(out var pending))
             {
                 batch.Add(pending);
                 // A session posted twice in one batch keeps its later item; one statement may not touch a row twice.
@@ -61,7 +63,8 @@ internal sealed class SessionWrites : IAsyncDisposable
             }
             try
             {
-                await WriteAsync(latest.Values).ConfigureAwait(false);
+                // SQLite's calls are synchronous anyway; PostgreSQL's complete on the pool while this thread waits.
+                WriteAsync(latest.Values).GetAwaiter().GetResult();
                 batch.ForEach(p => p.Committed.TrySetResult());
             }
             catch (Exception e)
