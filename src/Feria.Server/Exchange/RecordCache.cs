@@ -1,50 +1,64 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
+using Feria.Server.Assets;
 using Feria.Server.Hosting;
 using Feria.Server.Store;
 
 namespace Feria.Server.Exchange;
 
 /// <summary>
-/// Keeps what GET /mandar.php reads besides the session (a target's content, a product) for a short time, since
-/// every exchange asks for the same few items. A change saved through this instance drops the whole cache at
-/// once; a change saved through another instance or the command line shows within <see cref="ServerSettings.RecordCacheTime"/>.
+/// Keeps the answers of GET /mandar.php (a target's or a product's record, already as JSON) for a short time,
+/// since every exchange asks for the same few items. A change saved through this instance drops every kept
+/// answer at once; a change saved through another instance or the command line shows within
+/// <see cref="ServerSettings.RecordCacheTime"/>.
 /// </summary>
 internal sealed class RecordCache(ContentStore store, ServerSettings settings, TimeProvider clock)
 {
-    // Unknown ids are cached too, so a client posting made-up ids may not grow the cache without bound.
+    // Unknown ids and hosts are kept too, so a client sending made-up ones may not grow the cache without bound.
     private const int MaxEntries = 10_000;
 
-    private readonly ConcurrentDictionary<string, Entry<TargetContent>> contents = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Entry<Product>> products = new(StringComparer.Ordinal);
+    public static readonly byte[] EmptyJson = JsonSerializer.SerializeToUtf8Bytes(ContentRecord.Empty, JsonSerializerOptions.Web);
 
-    public ValueTask<TargetContent?> FindContentAsync(string targetId, CancellationToken cancellationToken) =>
-        FindAsync(contents, targetId, store.FindContentAsync, cancellationToken);
+    private readonly ConcurrentDictionary<RecordKey, Entry> entries = new();
 
-    public ValueTask<Product?> FindProductAsync(string barcode, CancellationToken cancellationToken) =>
-        FindAsync(products, barcode, store.FindProductAsync, cancellationToken);
-
-    private async ValueTask<T?> FindAsync<T>(ConcurrentDictionary<string, Entry<T>> entries, string key,
-        Func<string, CancellationToken, Task<T?>> load, CancellationToken cancellationToken)
-        where T : class
+    /// <summary>The item's record with asset addresses under <paramref name="urls"/>; an empty one for an unknown item.</summary>
+    public async ValueTask<byte[]> FindJsonAsync(PostedItem item, AssetUrls urls, CancellationToken cancellationToken)
     {
+        var key = item switch
+        {
+            PostedTarget t => new RecordKey(urls.BaseUrl, IsProduct: false, t.TargetId),
+            PostedProduct p => new RecordKey(urls.BaseUrl, IsProduct: true, p.Barcode),
+            _ => throw new ArgumentOutOfRangeException(nameof(item)),
+        };
         var now = clock.GetUtcNow().UtcTicks;
         // Read before loading: a change committed while loading makes this entry stale at once.
         var version = store.RecordsVersion;
         if (entries.TryGetValue(key, out var known) && known.Version == version && now < known.ExpiresAt)
         {
-            return known.Value;
+            return known.Json;
         }
-        var value = await load(key, cancellationToken).ConfigureAwait(false);
+        var record = await ComposeAsync(key, urls, cancellationToken).ConfigureAwait(false);
+        var json = record is null ? EmptyJson : JsonSerializer.SerializeToUtf8Bytes(record, JsonSerializerOptions.Web);
         if (settings.RecordCacheTime > TimeSpan.Zero)
         {
             if (entries.Count >= MaxEntries)
             {
                 entries.Clear();
             }
-            entries[key] = new Entry<T>(value, version, now + settings.RecordCacheTime.Ticks);
+            entries[key] = new Entry(json, version, now + settings.RecordCacheTime.Ticks);
         }
-        return value;
+        return json;
     }
 
-    private sealed record Entry<T>(T? Value, long Version, long ExpiresAt);
+    private async Task<ContentRecord?> ComposeAsync(RecordKey key, AssetUrls urls, CancellationToken cancellationToken) => key.IsProduct
+        ? await store.FindProductAsync(key.Id, cancellationToken).ConfigureAwait(false) is { } product
+            ? ContentRecords.ForProduct(product, urls)
+            : null
+        : await store.FindContentAsync(key.Id, cancellationToken).ConfigureAwait(false) is { } content
+            ? ContentRecords.ForTarget(key.Id, content, urls)
+            : null;
+
+    private readonly record struct RecordKey(string BaseUrl, bool IsProduct, string Id);
+
+    private sealed record Entry(byte[] Json, long Version, long ExpiresAt);
 }
