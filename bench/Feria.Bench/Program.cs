@@ -7,5 +7,9 @@ if (args.Length > 0 && args[0] == "server-exchange")
 {
     return await ExchangeLoad.RunAsync(args[1..]);
 }
+if (args.Length > 0 && args[0] == ExchangeLoad.ClientsCommand)
+{
+    return await ExchangeClients.RunAsync(args[1..]);
+}
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
 return 0;

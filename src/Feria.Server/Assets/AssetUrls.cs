@@ -13,6 +13,9 @@ internal sealed class AssetUrls(string baseUrl)
             ? configured.GetLeftPart(UriPartial.Authority)
             : $"{request.Scheme}://{request.Host.ToUriComponent()}");
 
+    /// <summary>Scheme and authority that local asset addresses start with.</summary>
+    public string BaseUrl => baseUrl;
+
     public string? Resolve(string? stored)
     {
         if (string.IsNullOrEmpty(stored) || IsAbsolute(stored))

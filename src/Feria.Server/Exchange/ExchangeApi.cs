@@ -30,27 +30,21 @@ internal static class ExchangeApi
         return TypedResults.Ok(Receipt.Instance);
     }
 
-    public static async Task<Ok<ContentRecord>> SendAsync(
-        HttpContext context, ContentStore store, ServerSettings settings, TimeProvider clock, CancellationToken cancellationToken)
+    public static async Task<FileContentHttpResult> SendAsync(
+        HttpContext context, ContentStore store, RecordCache records, ServerSettings settings, TimeProvider clock,
+        CancellationToken cancellationToken)
     {
         context.Response.Headers.CacheControl = "no-store";
         if (SessionCookies.Read(context.Request) is not { } id)
         {
-            return TypedResults.Ok(ContentRecord.Empty);
+            return Json(RecordCache.EmptyJson);
         }
         var aliveSince = clock.GetUtcNow().Subtract(settings.SessionIdle).ToUnixTimeMilliseconds();
         var item = await store.FindSessionAsync(SessionCookies.Hash(id), aliveSince, cancellationToken).ConfigureAwait(false);
-        var urls = AssetUrls.For(context.Request, settings);
-        var record = item switch
-        {
-            PostedTarget target => await store.FindContentAsync(target.TargetId, cancellationToken).ConfigureAwait(false) is { } content
-                ? ContentRecords.ForTarget(target.TargetId, content, urls)
-                : null,
-            PostedProduct product => await store.FindProductAsync(product.Barcode, cancellationToken).ConfigureAwait(false) is { } found
-                ? ContentRecords.ForProduct(found, urls)
-                : null,
-            _ => null,
-        };
-        return TypedResults.Ok(record ?? ContentRecord.Empty);
+        return Json(item is null
+            ? RecordCache.EmptyJson
+            : await records.FindJsonAsync(item, AssetUrls.For(context.Request, settings), cancellationToken).ConfigureAwait(false));
     }
+
+    private static FileContentHttpResult Json(byte[] json) => TypedResults.Bytes(json, "application/json; charset=utf-8");
 }

@@ -35,6 +35,7 @@ public static class ServerApp
                 .AddSingleton(_ => store)
                 .AddSingleton(TimeProvider.System)
                 .AddSingleton<SessionCookies>()
+                .AddSingleton<RecordCache>()
                 .AddSingleton<AdminOperations>()
                 .AddHostedService<SessionSweeper>();
 

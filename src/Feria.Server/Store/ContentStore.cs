@@ -9,10 +9,20 @@ public sealed class ContentStore : IAsyncDisposable
     private const int ProductKind = 2;
 
     private readonly IConnectionSource source;
+    private readonly SessionWrites sessionWrites;
+    private long recordsVersion;
 
-    private ContentStore(IConnectionSource source) => this.source = source;
+    private ContentStore(IConnectionSource source)
+    {
+        this.source = source;
+        sessionWrites = new SessionWrites(source);
+    }
 
     public string Description => source.Description;
+
+    /// <summary>Grows after every change to exhibitors, targets, contents or products saved through this store,
+    /// so readers can tell that what they keep is out of date.</summary>
+    public long RecordsVersion => Interlocked.Read(ref recordsVersion);
 
     /// <summary>Opens SQLite at <paramref name="sqlitePath"/>, or PostgreSQL when a connection string is given,
     /// and brings the schema up to date.</summary>
@@ -45,23 +55,16 @@ public sealed class ContentStore : IAsyncDisposable
 
     // --- sessions ---
 
-    public async Task SaveSessionAsync(string idHash, PostedItem item, long nowMs, CancellationToken cancellationToken)
+    /// <summary>Remembers the session's item; completes once it is committed, together with the POSTs around it.</summary>
+    public Task SaveSessionAsync(string idHash, PostedItem item, long nowMs, CancellationToken cancellationToken)
     {
-        var (kind, key, name) = item switch
+        var row = item switch
         {
-            PostedTarget t => (TargetKind, t.TargetId, t.Name),
-            PostedProduct p => (ProductKind, p.Barcode, ""),
+            PostedTarget t => new SessionRow(idHash, TargetKind, t.TargetId, t.Name, nowMs),
+            PostedProduct p => new SessionRow(idHash, ProductKind, p.Barcode, "", nowMs),
             _ => throw new ArgumentOutOfRangeException(nameof(item)),
         };
-        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
-        using var command = Sql.Command(lease.Connection,
-            """
-            INSERT INTO sessions (id_hash, item_kind, item_key, item_name, last_seen) VALUES (@h, @k, @key, @n, @t)
-            ON CONFLICT (id_hash) DO UPDATE SET item_kind = excluded.item_kind, item_key = excluded.item_key,
-                item_name = excluded.item_name, last_seen = excluded.last_seen
-            """,
-            ("h", idHash), ("k", kind), ("key", key), ("n", name), ("t", nowMs));
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        return sessionWrites.SaveAsync(row, cancellationToken);
     }
 
     /// <summary>The item of a session seen at or after <paramref name="aliveSinceMs"/>; older ones have expired.</summary>
@@ -161,6 +164,7 @@ public sealed class ContentStore : IAsyncDisposable
             """, ("s", slug), ("n", name));
         var id = Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false),
             System.Globalization.CultureInfo.InvariantCulture);
+        Interlocked.Increment(ref recordsVersion);
         return new Exhibitor(id, slug, name);
     }
 
@@ -197,6 +201,7 @@ public sealed class ContentStore : IAsyncDisposable
             ("t", target.TargetId), ("e", target.ExhibitorId), ("n", target.Name), ("m", target.Metadata),
             ("i", target.ImagePath), ("r", target.Rating));
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        Interlocked.Increment(ref recordsVersion);
     }
 
     public async Task<Target?> FindTargetAsync(string targetId, CancellationToken cancellationToken)
@@ -222,6 +227,7 @@ public sealed class ContentStore : IAsyncDisposable
             """,
             ("t", targetId), ("k", content.Kind), ("b", content.Bundle), ("i", content.Image), ("v", content.Video));
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        Interlocked.Increment(ref recordsVersion);
     }
 
     /// <summary>Adds the product, or replaces the one with that barcode.</summary>
@@ -243,6 +249,7 @@ public sealed class ContentStore : IAsyncDisposable
             ("uin", t.IndustryUrl), ("rs", t.Social), ("urs", t.SocialUrl), ("em", t.MinimumAge),
             ("uem", t.MinimumAgeUrl), ("ci", t.Ingredients));
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        Interlocked.Increment(ref recordsVersion);
     }
 
     // --- admin tokens ---
@@ -279,5 +286,9 @@ public sealed class ContentStore : IAsyncDisposable
             System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
-    public ValueTask DisposeAsync() => source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await sessionWrites.DisposeAsync().ConfigureAwait(false);
+        await source.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -29,6 +29,14 @@ internal sealed class PostgresConnections : IConnectionSource
             throw new StoreUnavailableException($"La cadena de conexión de PostgreSQL no es válida: {e.Message}", e);
         }
         var description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        // Every exchange runs the same statements (the session write in one text per batch size): prepared once per
+        // connection, they skip parsing and planning.
+        // The server never changes a connection's session state, so nothing needs resetting when it goes back.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 128;
+        }
+        builder.NoResetOnClose = true;
         var dataSource = NpgsqlDataSource.Create(builder);
         try
         {

@@ -5,23 +5,26 @@ namespace Feria.Server.Store;
 
 /// <summary>
 /// SQLite allows one writer at a time, so all writes share one connection behind a gate while reads use
-/// a small pool of their own connections (WAL mode lets them run beside the writer).
+/// a small pool of their own connections (WAL mode lets them run beside the writer). SQLite calls block their
+/// thread, so at most one read per core runs at once and the others wait without holding a thread.
 /// </summary>
 internal sealed class SqliteConnections : IConnectionSource
 {
-    private const int KeptReaders = 32;
+    private static readonly int MaxReaders = Math.Max(2, Environment.ProcessorCount);
 
     private readonly string connectionString;
     private readonly SqliteConnection writer;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly ConcurrentBag<SqliteConnection> readers = [];
-    private int idleReaders;
+    private readonly SemaphoreSlim readGate = new(MaxReaders, MaxReaders);
+    private readonly WalCheckpoints checkpoints;
 
     private SqliteConnections(string path, string connectionString, SqliteConnection writer)
     {
         Description = path;
         this.connectionString = connectionString;
         this.writer = writer;
+        checkpoints = new WalCheckpoints(OpenConnection(connectionString));
     }
 
     public SqlDialect Dialect => SqlDialect.Sqlite;
@@ -45,7 +48,7 @@ internal sealed class SqliteConnections : IConnectionSource
             using (var check = writer.CreateCommand())
             {
                 // Reading the schema fails at once on a file that is not a database.
-                check.CommandText = "PRAGMA journal_mode=WAL; SELECT count(*) FROM sqlite_master;";
+                check.CommandText = "PRAGMA journal_mode=WAL; " + WalCheckpoints.WriterPragma + " SELECT count(*) FROM sqlite_master;";
                 check.ExecuteScalar();
             }
             return new SqliteConnections(path, connectionString, writer);
@@ -68,17 +71,19 @@ internal sealed class SqliteConnections : IConnectionSource
         _ => $"El almacén {path} no se puede usar: {e.Message}",
     };
 
-    public ValueTask<ConnectionLease> ReadAsync(CancellationToken cancellationToken)
+    public async ValueTask<ConnectionLease> ReadAsync(CancellationToken cancellationToken)
     {
-        if (readers.TryTake(out var connection))
+        await readGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
         {
-            Interlocked.Decrement(ref idleReaders);
+            var connection = readers.TryTake(out var idle) ? idle : OpenConnection(connectionString);
+            return new ConnectionLease(connection, ReturnReader);
         }
-        else
+        catch
         {
-            connection = OpenConnection(connectionString);
+            readGate.Release();
+            throw;
         }
-        return ValueTask.FromResult(new ConnectionLease(connection, ReturnReader));
     }
 
     public async ValueTask<ConnectionLease> WriteAsync(CancellationToken cancellationToken)
@@ -89,24 +94,21 @@ internal sealed class SqliteConnections : IConnectionSource
 
     public async ValueTask DisposeAsync()
     {
+        await checkpoints.DisposeAsync().ConfigureAwait(false);
         await writeGate.WaitAsync().ConfigureAwait(false);
         while (readers.TryTake(out var reader))
         {
             await reader.DisposeAsync().ConfigureAwait(false);
         }
         await writer.DisposeAsync().ConfigureAwait(false);
+        // readGate stays: a read still running at shutdown gives its connection back through it.
         writeGate.Dispose();
     }
 
     private void ReturnReader(System.Data.Common.DbConnection connection)
     {
-        if (Interlocked.Increment(ref idleReaders) <= KeptReaders)
-        {
-            readers.Add((SqliteConnection)connection);
-            return;
-        }
-        Interlocked.Decrement(ref idleReaders);
-        connection.Dispose();
+        readers.Add((SqliteConnection)connection);
+        readGate.Release();
     }
 
     private static SqliteConnection OpenConnection(string connectionString)
