@@ -20,5 +20,4 @@ public class UrlFormatTests
     [InlineData(null, false)]
     public void Two_word_runs_joined_by_a_dot_anywhere_make_a_text_url_like(string? text, bool urlLike)
         => Assert.Equal(urlLike, UrlFormat.IsUrlLike(text));
-
 }
