@@ -33,6 +33,7 @@ public sealed class QRDecodeTestTests
         await using var server = await ContentServer.StartAsync();
         server.Records = _ => FetchAnswer.Json(ProductRecord);
         using var stage = new ScanStage(server.UploadUrl, server.FetchUrl).Start(markers.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        stage.Storage.Set(StorageCatalogue.Loader, 5);
 
         stage.Scan(text, CodeFormats.Ean13);
         if (posted)
@@ -46,6 +47,7 @@ public sealed class QRDecodeTestTests
         Assert.Equal(posted ? [[("barcode", text)]] : [], server.Uploads.Select(u => u.Form));
         Assert.Equal(posted ? 1 : 0, server.Fetches.Count);
         Assert.Equal(posted ? text : "", stage.Screen.UiText!.Text);
+        Assert.Equal(posted ? 0 : 5, stage.Loader);
         Assert.Equal(1, stage.Vibration.Count);
         Assert.False(stage.Screen.loaderWaitingToScan!.ActiveSelf);
         Assert.False(stage.Scanner.IsArmed);
@@ -229,6 +231,27 @@ public sealed class QRDecodeTestTests
 
         Assert.Equal(["0%", "56%", "50%", "100%"], seen);
         Assert.Equal("Slow", stage.Engine.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Leaving_for_another_scene_stops_the_scanner_and_the_way_back_reloads_the_main_scene()
+    {
+        using var stage = new ScanStage();
+        stage.Engine.Scenes.Register(Feria.Engine.Scenes.SceneDefinition.Of("Other", _ => { }));
+        stage.Start();
+        stage.Screen.Play();
+
+        stage.Screen.GotoNextScene("Other");
+        Assert.False(stage.Camera.IsActive);
+        Assert.False(stage.Scanner.IsArmed);
+        stage.Runner.Step();
+        Assert.Equal("Other", stage.Engine.ActiveScene.Name);
+
+        using var back = new ScanStage().Start();
+        var before = back.Engine.ActiveScene;
+        back.Screen.ReturnMain();
+        Assert.True(back.Runner.StepUntil(() => !ReferenceEquals(before, back.Engine.ActiveScene)));
+        Assert.Equal(0, back.Engine.ActiveScene.BuildIndex);
     }
 
     [Fact]
