@@ -18,7 +18,9 @@ namespace Feria.Engine.Rendering;
 /// A glTF 2.0 binary model as a template of scene objects: one object per node with its name and local
 /// placement, mesh renderers with the base colour and texture of their material, colliders where the model asks
 /// for them, skins, and the model's animations as clips of an animator on the root. Morph targets are not
-/// played: their meshes show their base shape.
+/// played: their meshes show their base shape. glTF is right-handed with the model's front towards +Z; scenes
+/// here are left-handed with the camera looking along +Z, so every position, rotation and matrix is mirrored in
+/// Z (and triangles turned), which leaves the model's front facing the camera and its textures unmirrored.
 /// </summary>
 public static partial class GltfModelReader
 {
@@ -87,8 +89,8 @@ public static partial class GltfModelReader
             obj.Transform.SetParent(parent.Transform);
             if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
             {
-                obj.Transform.LocalPosition = translation;
-                obj.Transform.LocalRotation = rotation;
+                obj.Transform.LocalPosition = Mirror(translation);
+                obj.Transform.LocalRotation = Mirror(rotation);
                 obj.Transform.LocalScale = scale;
             }
             _objects[node] = obj;
@@ -132,13 +134,14 @@ public static partial class GltfModelReader
             {
                 return known;
             }
-            var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
+            var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array().Select(Mirror);
             var triangles = new List<int>();
             foreach (var (a, b, c) in primitive.GetTriangleIndices())
             {
+                // The mirror turns each triangle over; swapping two corners turns it back.
                 triangles.Add(a);
-                triangles.Add(b);
                 triangles.Add(c);
+                triangles.Add(b);
             }
             // glTF counts v down from the texture's top edge; meshes here count it up from the bottom.
             var uvs = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(static uv => new Vector2(uv.X, 1 - uv.Y)).ToList();
@@ -228,7 +231,7 @@ public static partial class GltfModelReader
                     return; // a joint outside the scene: the mesh stays in its bind pose
                 }
                 joints.Add(jointObject.Transform);
-                inverseBinds[j] = skin.InverseBindMatrices[j];
+                inverseBinds[j] = Mirror(skin.InverseBindMatrices[j]);
             }
             var jointNumbers = primitive.GetVertexAccessor("JOINTS_0").AsVector4Array();
             var weights = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
@@ -270,8 +273,8 @@ public static partial class GltfModelReader
                 }
                 var read = channel.TargetNodePath switch
                 {
-                    PropertyPath.translation => Vectors(path, NodeProperty.Translation, channel.GetTranslationSampler()),
-                    PropertyPath.scale => Vectors(path, NodeProperty.Scale, channel.GetScaleSampler()),
+                    PropertyPath.translation => Vectors(path, NodeProperty.Translation, channel.GetTranslationSampler(), Mirror),
+                    PropertyPath.scale => Vectors(path, NodeProperty.Scale, channel.GetScaleSampler(), static v => v),
                     PropertyPath.rotation => Rotations(path, channel.GetRotationSampler()),
                     _ => null, // morph target weights
                 };
@@ -284,13 +287,13 @@ public static partial class GltfModelReader
             return new AnimationClip(name, animation.Duration, loop: false, channels);
         }
 
-        private static NodeChannel? Vectors(int[] path, NodeProperty property, IAnimationSampler<Vector3> sampler)
+        private static NodeChannel? Vectors(int[] path, NodeProperty property, IAnimationSampler<Vector3> sampler, Func<Vector3, Vector3> convert)
         {
             var keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
                 ? sampler.GetCubicKeys().Select(static k => (k.Key, k.Value.Value)).ToList()
                 : sampler.GetLinearKeys().ToList();
             return keys.Count == 0 ? null : new NodeChannel(path, property, [.. keys.Select(static k => k.Key)],
-                [.. keys.Select(static k => new Vector4(k.Item2, 0))], InterpolationOf(sampler.InterpolationMode));
+                [.. keys.Select(k => new Vector4(convert(k.Item2), 0))], InterpolationOf(sampler.InterpolationMode));
         }
 
         private static NodeChannel? Rotations(int[] path, IAnimationSampler<Quaternion> sampler)
@@ -299,7 +302,23 @@ public static partial class GltfModelReader
                 ? sampler.GetCubicKeys().Select(static k => (k.Key, k.Value.Value)).ToList()
                 : sampler.GetLinearKeys().ToList();
             return keys.Count == 0 ? null : new NodeChannel(path, NodeProperty.Rotation, [.. keys.Select(static k => k.Key)],
-                [.. keys.Select(static k => new Vector4(k.Item2.X, k.Item2.Y, k.Item2.Z, k.Item2.W))], InterpolationOf(sampler.InterpolationMode));
+                [.. keys.Select(static k => Mirror(k.Item2)).Select(static q => new Vector4(q.X, q.Y, q.Z, q.W))], InterpolationOf(sampler.InterpolationMode));
+        }
+
+        private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+        private static Quaternion Mirror(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+        /// <summary>S·M·S with S the mirror in Z: every entry that mixes Z with another axis changes sign.</summary>
+        private static Matrix4x4 Mirror(Matrix4x4 m)
+        {
+            m.M13 = -m.M13;
+            m.M23 = -m.M23;
+            m.M43 = -m.M43;
+            m.M31 = -m.M31;
+            m.M32 = -m.M32;
+            m.M34 = -m.M34;
+            return m;
         }
 
         // Cubic keys are played through their values, linearly.
