@@ -5,20 +5,20 @@ using Feria.Engine.Scenes;
 namespace Feria.Engine.Bundles;
 
 /// <summary>
-/// A loaded bundle: its asset names in the manifest's order, and its assets, each read the first time it is
-/// asked for (a model as a template of scene objects, a text as a <see cref="TextAsset"/>).
+/// A loaded bundle: its asset names in the manifest's order, and its assets, each unpacked and read the first
+/// time it is asked for (a model as a template of scene objects, a text as a <see cref="TextAsset"/>).
 /// </summary>
 public sealed class AssetBundle
 {
-    private readonly Dictionary<string, byte[]> _entries;
+    private readonly BundleArchive _archive;
     private readonly Dictionary<string, BundleAssetEntry> _assets;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
 
-    private AssetBundle(string name, BundleManifest manifest, Dictionary<string, byte[]> entries)
+    private AssetBundle(string name, BundleManifest manifest, BundleArchive archive)
     {
         Name = name;
         Manifest = manifest;
-        _entries = entries;
+        _archive = archive;
         _assets = manifest.Assets.ToDictionary(static a => a.Name, StringComparer.Ordinal);
     }
 
@@ -31,20 +31,28 @@ public sealed class AssetBundle
     /// <summary>Opens the archive; one that is no bundle of this format is a <see cref="FormatException"/>.</summary>
     public static AssetBundle FromBytes(byte[] archive, string name)
     {
-        var entries = BundleArchive.Read(archive);
-        if (!entries.TryGetValue(BundleManifest.EntryName, out var manifestBytes))
+        var entries = BundleArchive.Open(archive);
+        try
         {
-            throw new FormatException($"The bundle '{name}' has no {BundleManifest.EntryName}.");
-        }
-        var manifest = BundleManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
-        foreach (var asset in manifest.Assets)
-        {
-            if (!entries.ContainsKey(asset.Name))
+            if (!entries.Contains(BundleManifest.EntryName))
             {
-                throw new FormatException($"The bundle '{name}' lists '{asset.Name}' but does not hold it.");
+                throw new FormatException($"The bundle '{name}' has no {BundleManifest.EntryName}.");
             }
+            var manifest = BundleManifest.Parse(Encoding.UTF8.GetString(entries.Read(BundleManifest.EntryName)));
+            foreach (var asset in manifest.Assets)
+            {
+                if (!entries.Contains(asset.Name))
+                {
+                    throw new FormatException($"The bundle '{name}' lists '{asset.Name}' but does not hold it.");
+                }
+            }
+            return new AssetBundle(name, manifest, entries);
         }
-        return new AssetBundle(name, manifest, entries);
+        catch
+        {
+            entries.Dispose();
+            throw;
+        }
     }
 
     public string[] GetAllAssetNames() => [.. Manifest.Assets.Select(static a => a.Name)];
@@ -68,7 +76,7 @@ public sealed class AssetBundle
         {
             return null;
         }
-        var content = _entries[name];
+        var content = _archive.Read(name);
         object made = asset.Kind switch
         {
             AssetKind.Text => new TextAsset(name, new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(content)),
@@ -99,7 +107,7 @@ public sealed class AssetBundle
             }
         }
         _loaded.Clear();
-        _entries.Clear();
+        _archive.Dispose();
     }
 
     /// <summary>"assets/stand/stand.prefab" → "stand".</summary>

@@ -3,28 +3,42 @@ using System.IO.Compression;
 namespace Feria.Engine.Bundles;
 
 /// <summary>
-/// The entries of a bundle's zip archive, read into memory under caps: how many entries, how large each one and
-/// all together may be once unpacked. Sizes are counted while reading, since an archive can declare them falsely.
+/// A bundle's zip archive in memory under caps: how many entries it may hold, and how large each one and all
+/// together may be once unpacked. Names and declared sizes are checked when it is opened; an entry is unpacked
+/// only when it is read, and its size is counted while reading, since an archive can declare sizes falsely.
 /// </summary>
-public static class BundleArchive
+public sealed class BundleArchive : IDisposable
 {
     public const int MaxEntries = 256;
     public const long MaxEntryBytes = 64L * 1024 * 1024;
     public const long MaxTotalBytes = 256L * 1024 * 1024;
 
-    /// <summary>Entry name → content. An archive that breaks a rule or is no zip is a <see cref="FormatException"/>.</summary>
-    public static Dictionary<string, byte[]> Read(byte[] archive)
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+    private long _unpacked;
+
+    private BundleArchive(ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries)
+    {
+        _zip = zip;
+        _entries = entries;
+    }
+
+    public IReadOnlyCollection<string> Names => _entries.Keys;
+
+    /// <summary>An archive that breaks a rule or is no zip is a <see cref="FormatException"/>.</summary>
+    public static BundleArchive Open(byte[] archive)
     {
         ArgumentNullException.ThrowIfNull(archive);
+        ZipArchive? zip = null;
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+            zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
             if (zip.Entries.Count > MaxEntries)
             {
                 throw new FormatException($"The bundle holds {zip.Entries.Count} entries, more than {MaxEntries}.");
             }
-            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            long total = 0;
+            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            long declared = 0;
             foreach (var entry in zip.Entries)
             {
                 if (entry.FullName.EndsWith('/') && entry.Length == 0)
@@ -35,39 +49,59 @@ public static class BundleArchive
                 {
                     throw new FormatException($"The bundle holds an entry whose name is not allowed: '{entry.FullName}'.");
                 }
-                if (entry.Length > MaxEntryBytes)
+                declared += entry.Length;
+                if (entry.Length > MaxEntryBytes || declared > MaxTotalBytes)
                 {
-                    throw new FormatException($"The entry '{entry.FullName}' is larger than {MaxEntryBytes} bytes.");
+                    throw new FormatException($"The entry '{entry.FullName}' makes the bundle larger than it may be.");
                 }
-                var content = ReadCapped(entry, Math.Min(MaxEntryBytes, MaxTotalBytes - total));
-                total += content.Length;
-                if (!entries.TryAdd(entry.FullName, content))
+                if (!entries.TryAdd(entry.FullName, entry))
                 {
                     throw new FormatException($"The bundle holds '{entry.FullName}' twice.");
                 }
             }
-            return entries;
+            return new BundleArchive(zip, entries);
         }
         catch (InvalidDataException error)
         {
+            zip?.Dispose();
             throw new FormatException($"The bundle is no valid zip archive: {error.Message}", error);
+        }
+        catch
+        {
+            zip?.Dispose();
+            throw;
         }
     }
 
-    private static byte[] ReadCapped(ZipArchiveEntry entry, long cap)
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    /// <summary>The unpacked content; more than the caps allow is a <see cref="FormatException"/>.</summary>
+    public byte[] Read(string name)
     {
-        using var stream = entry.Open();
-        using var content = new MemoryStream();
-        var buffer = new byte[81_920];
-        int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        var entry = _entries[name];
+        var cap = Math.Min(MaxEntryBytes, MaxTotalBytes - _unpacked);
+        try
         {
-            if (content.Length + read > cap)
+            using var stream = entry.Open();
+            using var content = new MemoryStream(entry.Length is > 0 and <= MaxEntryBytes ? (int)entry.Length : 0);
+            var buffer = new byte[81_920];
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
             {
-                throw new FormatException($"The entry '{entry.FullName}' unpacks to more than the bundle may hold.");
+                if (content.Length + read > cap)
+                {
+                    throw new FormatException($"The entry '{name}' unpacks to more than the bundle may hold.");
+                }
+                content.Write(buffer, 0, read);
             }
-            content.Write(buffer, 0, read);
+            _unpacked += content.Length;
+            return content.ToArray();
         }
-        return content.ToArray();
+        catch (InvalidDataException error)
+        {
+            throw new FormatException($"The entry '{name}' is damaged: {error.Message}", error);
+        }
     }
+
+    public void Dispose() => _zip.Dispose();
 }

@@ -51,7 +51,7 @@ public sealed class AssetBundleTests
     public void Too_many_entries_and_an_entry_that_unpacks_past_the_cap_are_refused()
     {
         var many = Enumerable.Range(0, BundleArchive.MaxEntries + 1).Select(i => ($"e{i}", new byte[] { 1 })).ToArray();
-        Assert.Throws<FormatException>(() => BundleArchive.Read(TestBundles.RawZip(many)));
+        Assert.Throws<FormatException>(() => BundleArchive.Open(TestBundles.RawZip(many)));
 
         // Compresses to a few kilobytes, unpacks past the cap.
         var bomb = TestBundles.RawZip(("manifest.json", Manifest), ("a/readme.json", new byte[BundleArchive.MaxEntryBytes + 1]));
