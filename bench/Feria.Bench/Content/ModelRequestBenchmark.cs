@@ -49,6 +49,8 @@ public class ModelRequestBenchmark
     public bool CachedLogo()
     {
         _scene.Manager.DownloadLogo(LogoUrl);
+        // A new frame, so the picture is decoded again as a later request would decode it.
+        _scene.Runner.Step();
         return _scene.Manager.virtualStandImg!.Sprite is not null ? true : throw new InvalidOperationException("The logo was not shown.");
     }
 }

@@ -208,13 +208,24 @@ public partial class Actions
 
     private Feria.Engine.UI.Image StandPicture => virtualStandImg.Require(nameof(virtualStandImg));
 
-    /// <summary>The file's picture; one the decoder cannot read stays the blank texture it started as.</summary>
+    /// <summary>
+    /// The file's picture; one the decoder cannot read stays the blank texture it started as. Showing an image
+    /// asks for the same file up to three times in one call, so the picture decoded last is reused within its
+    /// frame (a large logo takes tens of milliseconds to decode).
+    /// </summary>
     private Texture DecodeLocal(string fullPath)
     {
+        if (_lastDecoded is { } last && last.Path == fullPath && last.Frame == Time.FrameCount)
+        {
+            return last.Picture;
+        }
         var decoded = new Texture(1, 1, fullPath[(fullPath.LastIndexOf('/') + 1)..]);
         ImageDecoder.TryDecodeInto(decoded, Storage.Files.ReadBytes(fullPath));
+        _lastDecoded = (fullPath, Time.FrameCount, decoded);
         return decoded;
     }
+
+    private (string Path, long Frame, Texture Picture)? _lastDecoded;
 
     private void ShowProgress(float progress, bool fillLoader)
     {
