@@ -13,7 +13,7 @@ public sealed class ModelLoadingTests : IAsyncLifetime
     private const string FullDescriptor = """
         {"zoomIsActive": true, "zoomSpeed": "0.05", "mainGameObject": "Model",
          "rotateObjectWhitTouch": true, "touchRotateAxys": {"x": false, "y": true, "z": false},
-         "clickAssetBundle": true, "clickThisObjectAndAnimate": {"collidersNames": ["Logo1"]},
+         "clickAssetBundle": true, "clickThisObjectAndAnimate": {"collidersNames": ["Logo1", "Model"]},
          "openUrl": true, "urlToOpen": {"colliders": ["Logo1"], "url": ["https://feria.example/cafe"]},
          "unknown": 1}
         """;
@@ -36,7 +36,7 @@ public sealed class ModelLoadingTests : IAsyncLifetime
     private Feria.App.Ar.Actions Manager => _stage.Manager;
 
     /// <summary>A record as the controller keeps it: "data" only, or with a second top-level member.</summary>
-    private void Record(bool twoMembers = false)
+    private void UseRecord(bool twoMembers = false)
         => Manager.itemData = Feria.Engine.Json.JsonValue.Parse(twoMembers ? """{"data":{},"status":"ok"}""" : """{"data":{}}""");
 
     public static TheoryData<string[], string, string> Names => new()
@@ -51,7 +51,7 @@ public sealed class ModelLoadingTests : IAsyncLifetime
     [MemberData(nameof(Names))]
     public void Asset_names_are_split_at_every_dot_and_only_the_second_piece_counts(string[] names, string template, string settings)
     {
-        Record();
+        UseRecord();
         var bundle = ContentFixtures.Loaded(ContentFixtures.Bundle("""{"zoomIsActive":false}""", names: names));
 
         try
@@ -69,7 +69,7 @@ public sealed class ModelLoadingTests : IAsyncLifetime
     [Fact]
     public void A_shown_model_is_named_Model_grows_by_0_3_and_gets_every_behaviour_the_descriptor_turns_on()
     {
-        Record(twoMembers: true);
+        UseRecord(twoMembers: true);
         var bundle = ContentFixtures.Loaded(ContentFixtures.Bundle(FullDescriptor));
         AddLogoPart(bundle);
 
@@ -87,17 +87,54 @@ public sealed class ModelLoadingTests : IAsyncLifetime
         Assert.Equal((false, true, false, true), (rotate.x, rotate.y, rotate.z, rotate.canMoveObject));
         var click = _stage.Container.GetComponent<ClickAsset>()!;
         Assert.Equal((true, "Model"), (click.activate, click.mainAssetName));
-        Assert.IsType<BoxCollider>(Assert.Single(click.colliders));
+        // "Model" has no collider of its own: its place in the list stays empty.
+        Assert.Equal(2, click.colliders.Count);
+        Assert.IsType<BoxCollider>(click.colliders[0]);
+        Assert.Null(click.colliders[1]);
         var links = _stage.Container.GetComponent<AssetsOpenLinks>()!;
         Assert.Equal(["https://feria.example/cafe"], links.links);
         Assert.Same(instance, links.mainAsset);
         Assert.False(Manager.ImageD!.ActiveSelf);
     }
 
+    public static TheoryData<string, Type?> BrokenDescriptors => new()
+    {
+        // Missing objects are handled here: everything is unloaded and the record performed again.
+        { """{"zoomIsActive": true, "mainGameObject": "Model"}""", null },
+        { """{"rotateObjectWhitTouch": true, "touchRotateAxys": {"x": true, "y": true, "z": true}}""", null },
+        { """{"clickAssetBundle": true, "mainGameObject": "Model", "clickThisObjectAndAnimate": {"collidersNames": "Logo1"}}""", null },
+        { """{"openUrl": true, "mainGameObject": "Model", "urlToOpen": {"colliders": ["Nowhere"], "url": []}}""", null },
+        { "[1, 2]", null },
+        // The others reach the caller.
+        { """{"rotateObjectWhitTouch": true, "mainGameObject": "Model", "touchRotateAxys": {"y": true, "z": true}}""", typeof(Feria.Engine.Errors.MissingKeyException) },
+        { """{"openUrl": true, "mainGameObject": "Model", "urlToOpen": {"colliders": []}}""", typeof(Feria.Engine.Errors.MissingKeyException) },
+        { """{"zoomIsActive": "yes"}""", typeof(Feria.Engine.Errors.JsonTypeException) },
+        { """{"clickAssetBundle": true, "mainGameObject": "Model", "clickThisObjectAndAnimate": {"collidersNames": [1]}}""", typeof(Feria.Engine.Errors.JsonTypeException) },
+        { """{"zoomIsActive": true, "zoomSpeed": "rápido", "mainGameObject": "Model"}""", typeof(FormatException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDescriptors))]
+    public void A_broken_descriptor_fails_with_its_kind_of_error(string descriptor, Type? reachesCaller)
+    {
+        UseRecord(twoMembers: true);
+        var bundle = ContentFixtures.Loaded(ContentFixtures.Bundle(descriptor));
+
+        var error = Record.Exception(() => Manager.proccessBundle(bundle));
+
+        Assert.Equal(reachesCaller, error?.GetType());
+        Assert.True(Manager.loader!.ActiveSelf == (reachesCaller is not null), "the loader stays up only where the set-up stopped");
+        if (reachesCaller is null)
+        {
+            // Performed again: this record has no "idTarget", which the dispatch reports.
+            Assert.Equal("No hay elementos que mostrar para este Target.", _stage.Ar.ControllerMessage);
+        }
+    }
+
     [Fact]
     public void Only_zoomIsActive_false_attaches_nothing_and_hides_the_loader()
     {
-        Record(twoMembers: true);
+        UseRecord(twoMembers: true);
 
         Manager.proccessBundle(ContentFixtures.Loaded(ContentFixtures.Bundle("""{"zoomIsActive": false}""")));
 
@@ -111,7 +148,7 @@ public sealed class ModelLoadingTests : IAsyncLifetime
     public void Without_a_descriptor_a_two_member_record_leaves_the_model_hidden_and_a_one_member_record_shows_it_then_fails()
     {
         var noDescriptor = ContentFixtures.Bundle("", names: [ContentFixtures.Template]);
-        Record(twoMembers: true);
+        UseRecord(twoMembers: true);
 
         Manager.proccessBundle(ContentFixtures.Loaded(noDescriptor));
 
@@ -120,7 +157,7 @@ public sealed class ModelLoadingTests : IAsyncLifetime
         Assert.False(_stage.Container.GetComponent<Renderer>()!.Enabled);
         Assert.True(Manager.loader!.ActiveSelf);
 
-        Record();
+        UseRecord();
         Manager.setingVar = "";
         var error = Assert.Throws<ArgumentException>(() => Manager.proccessBundle(ContentFixtures.Loaded(noDescriptor)));
 
@@ -132,7 +169,7 @@ public sealed class ModelLoadingTests : IAsyncLifetime
     [Fact]
     public void Showing_a_model_again_in_the_same_frame_keeps_the_new_one()
     {
-        Record(twoMembers: true);
+        UseRecord(twoMembers: true);
         var bundle = ContentFixtures.Loaded(ContentFixtures.Bundle("""{"zoomIsActive": false}"""));
 
         Manager.proccessBundle(bundle);
@@ -183,7 +220,7 @@ public sealed class ModelLoadingTests : IAsyncLifetime
     public void Real_models_are_fetched_shown_and_play_their_first_clip_on_Value_1(string model)
     {
         var url = _assets.Put("/" + Path.GetFileNameWithoutExtension(model) + ".bundle", ContentFixtures.Bundle("""{"zoomIsActive": false}""", model));
-        Record(twoMembers: true);
+        UseRecord(twoMembers: true);
         Manager.DownloadAssetFromUrl(url);
         Assert.True(_stage.StepUntil(() => _stage.Instance is not null && _stage.Container.ActiveSelf));
         var instance = _stage.Instance!;
