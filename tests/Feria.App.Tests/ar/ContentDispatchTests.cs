@@ -23,6 +23,9 @@ public sealed class ContentDispatchTests : IAsyncLifetime
     private ContentServer _server = null!;
     private ArStage _stage = null!;
 
+    // Read in the frame the record arrived: a bundle fetch empties the preferences on every later frame it runs.
+    private int _awTypeAtRead;
+
     /// <param name="Started">The downloads started: of the bundle (its progress label counts) and of the image (its local name is the last requested).</param>
     /// <param name="CountBtnMap">0 once the dispatch finished its kind; <see cref="Untouched"/> when it stopped before.</param>
     public sealed record Case(string Record, string? ControllerMessage, string? PanelsMessage, int AwType, string? Opened, string[] Started, int CountBtnMap);
@@ -85,7 +88,7 @@ public sealed class ContentDispatchTests : IAsyncLifetime
 
         Assert.Equal(expected.ControllerMessage, _stage.ControllerMessage);
         Assert.Equal(expected.PanelsMessage, _stage.PanelsMessage);
-        Assert.Equal(expected.AwType, _stage.Storage.Get(StorageCatalogue.AwType));
+        Assert.Equal(expected.AwType, _awTypeAtRead);
         Assert.Equal(expected.Opened is null ? [] : [expected.Opened], _stage.Browser.Opened);
         Assert.Equal(expected.Started, Started());
         Assert.Equal(expected.CountBtnMap, _stage.Manager.countBtnMap);
@@ -163,6 +166,7 @@ public sealed class ContentDispatchTests : IAsyncLifetime
         var received = _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal));
         _stage.Exchange.DownloadThis("t-001", "Stand Uno");
         Assert.True(_stage.Runner.StepUntil(() => _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)) > received));
+        _awTypeAtRead = _stage.Storage.Get(StorageCatalogue.AwType);
         _stage.Runner.Step(2);
     }
 }
