@@ -1,4 +1,6 @@
 using Feria.Desktop;
+using Feria.Desktop.Server;
+using Feria.Desktop.Tests.TestSupport;
 
 namespace Feria.Desktop.Tests;
 
@@ -12,7 +14,7 @@ public sealed class AppRunTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var exit = AppRun.Execute(options, output, errors);
+        var exit = AppRun.Execute(options with { Server = new ContentServerChoice.Embedded(SeededServerFolder.Get(), Port: 0) }, output, errors);
         return (exit, output.ToString(), errors.ToString());
     }
 
