@@ -48,6 +48,7 @@ public static class CameraOpening
             }
             posters.Add(image);
         }
-        return new VirtualCamera(DemoRoom.Create(posters.Count > 0 ? posters : null));
+        // Upright, as a phone is held in the portrait window.
+        return new VirtualCamera(DemoRoom.Create(posters.Count > 0 ? posters : null), width: 480, height: 640);
     }
 }
