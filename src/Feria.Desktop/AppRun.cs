@@ -116,6 +116,10 @@ public static class AppRun
                 }
                 keys.Update(host.Keyboard, FrameDelta);
                 host.RunFrame();
+                if (frame == 0)
+                {
+                    output.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
+                }
             }
             engine.Quit();
             host.Camera = null;
@@ -124,6 +128,12 @@ public static class AppRun
         var scene = engine.ActiveScene;
         output.WriteLine($"Escena \"{scene.Name}\" (índice {scene.BuildIndex}): {engine.Clock.FrameCount} fotogramas en {clock.Elapsed.TotalSeconds:0.0} s, {scene.Roots.Count} objetos raíz.");
         return exit;
+    }
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 
     // The feed's worker tells; the log is the main thread's.
