@@ -8,7 +8,7 @@ using OpenCvSharp;
 
 namespace Feria.Bench.Vision;
 
-/// <summary>One recognition query of a 640×480 view of a registered logo, against 10, 100 and 1,000 targets.</summary>
+/// <summary>One recognition query of a 640×480 view of a registered logo, against 10, 100 and 1,000 targets, on one core.</summary>
 public class RecognitionQueryBenchmark
 {
     private TargetDatabase _db = null!;
@@ -20,6 +20,7 @@ public class RecognitionQueryBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        Cv2.SetNumThreads(1);
         _db = new TargetDatabase();
         for (var i = 0; i < Targets; i++)
         {

@@ -117,6 +117,10 @@ public static class ServerCommandLine
             var target = await operations.AddTargetAsync(owner, parse.GetRequiredValue(name), parse.GetValue(metadata), bytes,
                 parse.GetValue(rating), targetId: null, cancellationToken).ConfigureAwait(false);
             await Out(parse).WriteLineAsync(target.TargetId).ConfigureAwait(false);
+            foreach (var line in Recognition.TargetRatingReport.Describe(bytes))
+            {
+                await Out(parse).WriteLineAsync(line).ConfigureAwait(false);
+            }
         }));
         return new Command("target", "Logotipos reconocibles.") { add };
     }

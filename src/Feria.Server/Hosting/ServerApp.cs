@@ -1,6 +1,7 @@
 using Feria.Server.Admin;
 using Feria.Server.Assets;
 using Feria.Server.Exchange;
+using Feria.Server.Recognition;
 using Feria.Server.Store;
 
 namespace Feria.Server.Hosting;
@@ -47,6 +48,7 @@ public static class ServerApp
             app.MapExchangeApi();
             app.MapStandApi();
             app.MapAdminApi();
+            app.MapRecognitionApi();
             return app;
         }
         catch

@@ -62,6 +62,27 @@ public sealed class TargetDatabase : IDisposable
         return target;
     }
 
+    /// <summary>Forgets the target with this id; false when none was registered.</summary>
+    public bool Remove(string id)
+    {
+        RecognitionTarget? removed;
+        lock (_gate)
+        {
+            removed = _targets.FirstOrDefault(t => t.Id == id);
+            if (removed is null)
+            {
+                return false;
+            }
+
+            _targets.Remove(removed);
+            _index?.Dispose();
+            _index = null;
+        }
+
+        // Its features are left to the collector: a query that took it as a candidate may still be checking it.
+        return true;
+    }
+
     public RecognitionTarget? Find(string id)
     {
         lock (_gate)
@@ -91,17 +112,21 @@ public sealed class TargetDatabase : IDisposable
             candidates = _index.Candidates(query, MinVotes, CandidatesChecked);
         }
 
-        var best = candidates
+        var verified = candidates
             .Select(t => GeometricCheck.Verify(t, query, gray.Size()))
-            .Where(m => m is not null)
-            .MaxBy(m => m!.Inliers);
-        if (best is null)
+            .OfType<RecognitionMatch>()
+            .OrderByDescending(m => m.Inliers);
+        foreach (var match in verified)
         {
-            return null;
+            var t = match.Target;
+            var refined = match with { Homography = DenseRefinement.Refine(t.Thumbnail, t.ThumbnailScale, gray, match.Homography, t.Width, t.Height) };
+            if (AppearanceCheck.Correlation(t, gray, refined.Homography) >= AppearanceCheck.MinCorrelation)
+            {
+                return refined;
+            }
         }
 
-        var t = best.Target;
-        return best with { Homography = DenseRefinement.Refine(t.Thumbnail, t.ThumbnailScale, gray, best.Homography, t.Width, t.Height) };
+        return null;
     }
 
     public void Dispose()

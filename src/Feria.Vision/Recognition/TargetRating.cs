@@ -8,6 +8,18 @@ public sealed record TargetRating(int Stars, string Advice)
     private const int Grid = 4;
     private const int RichFeatureCount = 400;
 
+    /// <summary>The rating a picture (BGR, BGRA or grey) gets when it is registered.</summary>
+    public static TargetRating Of(Mat image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        using var gray = FeatureExtractor.ToGray(image);
+        using var features = FeatureExtractor.FromReference(gray);
+        return Of(features.Points, image.Cols, image.Rows);
+    }
+
+    /// <summary>The stars as the app shows them, e.g. "★★★☆☆".</summary>
+    public string StarText => new string('★', Stars) + new string('☆', 5 - Stars);
+
     internal static TargetRating Of(IReadOnlyList<Point2f> points, int width, int height)
     {
         var richness = Math.Min(1.0, points.Count / (double)RichFeatureCount);

@@ -18,10 +18,10 @@ public sealed class ExchangeTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Theory]
-    [InlineData("model", 10, new[] { "idTarget", "AwarenessType", "AssetAndroid", "AssetJPG" })]
-    [InlineData("image", 11, new[] { "idTarget", "AwarenessType", "AssetJPG" })]
-    [InlineData("video", 12, new[] { "idTarget", "AwarenessType", "AssetVideo" })]
-    [InlineData("other", 99, new[] { "idTarget", "AwarenessType" })]
+    [InlineData("model", 10, new[] { "idTarget", "AwarenessType", "AssetAndroid", "AssetJPG", "Products" })]
+    [InlineData("image", 11, new[] { "idTarget", "AwarenessType", "AssetJPG", "Products" })]
+    [InlineData("video", 12, new[] { "idTarget", "AwarenessType", "AssetVideo", "Products" })]
+    [InlineData("other", 99, new[] { "idTarget", "AwarenessType", "Products" })]
     public async Task PostedLogoAnswersTheRecordOfItsKind(string targetId, int kind, string[] keys)
     {
         using var client = server.NewClient();
@@ -33,6 +33,19 @@ public sealed class ExchangeTests : IAsyncLifetime
         Assert.Equal(keys, Keys(data));
         Assert.Equal(targetId, data.GetProperty("idTarget").GetString());
         Assert.Equal(kind, data.GetProperty("AwarenessType").GetInt32());
+    }
+
+    [Fact]
+    public async Task LogoRecordCarriesItsExhibitorsProductsForTheCarousel()
+    {
+        using var client = server.NewClient();
+
+        var products = Data(await ExchangeAsync(client, ("id", "image"), ("name", "Logo image"))).GetProperty("Products");
+
+        var product = Assert.Single(products.EnumerateArray());
+        Assert.Equal(ShowFixture.Barcode, product.GetProperty("id").GetString());
+        Assert.Equal("Café molido", product.GetProperty("name").GetString());
+        Assert.Equal(new Uri(server.BaseAddress, "/assets/cafe/producto.png").ToString(), product.GetProperty("image").GetString());
     }
 
     [Fact]

@@ -88,6 +88,30 @@ public class TargetDatabaseTests
     }
 
     [Fact]
+    public void Unregistered_line_art_logos_are_not_taken_for_registered_ones()
+    {
+        // Such logos share strokes, corners and letter shapes: chance matches between two of them can agree on a homography.
+        using var db = new TargetDatabase();
+        for (var i = 0; i < 50; i++)
+        {
+            db.Register($"logo-{i}", "logo", SyntheticLogo.Create(3000 + i));
+        }
+
+        var mistaken = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            using var stranger = SyntheticLogo.Create(5000 + i);
+            using var view = SyntheticViews.Warped(stranger, i, out _);
+            if (db.Recognize(view) is { } match)
+            {
+                mistaken.Add($"{5000 + i}→{match.Target.Id}");
+            }
+        }
+
+        Assert.True(mistaken.Count == 0, string.Join(", ", mistaken));
+    }
+
+    [Fact]
     public void Rating_is_high_for_rich_pictures_and_low_with_advice_for_bare_ones()
     {
         using var db = new TargetDatabase();
