@@ -3,6 +3,7 @@ using Feria.App.Core;
 using Feria.App.Scenes;
 using Feria.Engine.Logging;
 using Feria.Engine.Net;
+using Feria.Engine.Scenes;
 
 namespace Feria.App;
 
@@ -34,8 +35,9 @@ public sealed class FeriaApp
     /// <summary>
     /// Checks the data directory, opens the storage and registers the build; the main scene is build index 0.
     /// </summary>
+    /// <param name="mainScene">Build index 0; the app's <see cref="MainScene"/> unless a test stages its own.</param>
     /// <exception cref="Feria.Engine.Storage.DataDirectoryUnavailableException">The data directory cannot be used.</exception>
-    public static FeriaApp Create(AppSettings settings, Log? log = null)
+    public static FeriaApp Create(AppSettings settings, Log? log = null, SceneDefinition? mainScene = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.DataDirectory.EnsureWritable();
@@ -44,7 +46,7 @@ public sealed class FeriaApp
         engine.Quitting += http.Dispose;
         var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine), http);
         Apps.Add(engine, app);
-        engine.Scenes.Register(MainScene.Definition);
+        engine.Scenes.Register(mainScene ?? MainScene.Definition);
         return app;
     }
 
