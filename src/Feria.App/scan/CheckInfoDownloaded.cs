@@ -1,19 +1,93 @@
+using System.Collections;
+using System.Numerics;
+using Feria.App.Ar;
+using Feria.App.Core;
 using Feria.Engine.Errors;
 using Feria.Engine.Json;
+using Feria.Engine.Media;
+using Feria.Engine.Net;
 using Feria.Engine.Scenes;
+using Feria.Engine.Tasks;
+using Feria.Engine.Text;
 using Feria.Engine.UI;
 
 namespace Feria.App.Scan;
 
-/// <summary>The product information panels: the last content record read and the view's message panel.</summary>
+/// <summary>
+/// The product information panels: the last content record read, the six table buttons that follow it, the
+/// table view with its image downloaded once into "Tables", the more-information link, the logo mode, the
+/// enlarge toggle and the view's message panel.
+/// </summary>
 public sealed class CheckInfoDownloaded : Behaviour
 {
+    public SceneObject? valorNutricional;
+    public SceneObject? responsabilidadSocial;
+    public SceneObject? medioAmbiente;
+    public SceneObject? industria;
+    public SceneObject? contenidoIngredientes;
+    public SceneObject? edadMinima;
+    public SceneObject? nutriTable;
+    public Image? imgNutriTable;
+    public bool valueTable;
+    public SceneObject? loading;
+    public MoreInfo? moreInfo;
+    public RectTransform? logoRect;
+    public SceneObject? imageTable;
+    public HorizontalLayoutGroup? horizontalLayoutGroup;
+    public SceneObject? center;
+    public bool isMax;
+    public bool clickMax;
+    public SceneObject? Logo;
+    public SceneObject? logoLoader;
     public SceneObject? message;
     public Label? txtMessage;
+    public SceneObject? scanLine;
+    public Label? txtLoading;
     public JsonValue? itemData;
+    public readonly string dirProd = StorageCatalogue.TablesFolder;
+    public string previusStandName = "";
 
-    private static readonly string[] PanelTitles =
-        ["Valor Nutricional", "Medio Ambiente", "Industria", "Responsabilidad Social", "Edad Minima", "Contenido Ingredientes"];
+    public const string NotRegisteredMessage = "Este artículo no esta registrado en la base de datos.";
+    public const string NoContentMessage = "El target no tiene contenido";
+    public const string NotFoundMessage = "Contenido no encontrado, Error: ";
+
+    /// <summary>The reason shown when a table image's address names no file that could be kept.</summary>
+    public const string UnusableNameError = "El nombre de la imagen no es válido";
+
+    /// <summary>The reason shown when a kept table image is no picture.</summary>
+    public const string UnreadableImageError = "La imagen no se pudo leer";
+
+    private LocalStorage Storage => FeriaApp.Of(Engine).Storage;
+
+    public override void Start()
+    {
+        if (clickMax)
+        {
+            logoRect.Require(nameof(logoRect)).FillParent();
+        }
+        if (message is { ActiveSelf: true })
+        {
+            message.SetActive(false);
+        }
+        CreateTablesFolder();
+    }
+
+    /// <summary>In logo mode the table buttons follow the record, up to the first key it lacks.</summary>
+    public override void Update()
+    {
+        if (Logo is not { ActiveSelf: true })
+        {
+            return;
+        }
+        for (var i = 0; i < TablePanel.All.Count; i++)
+        {
+            if (!TryReadText(TablePanel.All[i].ImageKey, out var address))
+            {
+                return;
+            }
+            ButtonOf(i).Require(TablePanel.All[i].Title).SetActive(address.Length > 0);
+        }
+    }
 
     /// <summary>Keeps the record and checks it; text that is not JSON goes back to the caller.</summary>
     public void ReadJson(string json)
@@ -24,21 +98,21 @@ public sealed class CheckInfoDownloaded : Behaviour
             var data = itemData["data"];
             if (data.Count <= 0)
             {
-                ShowMessage("El target no tiene contenido");
+                ShowMessage(NoContentMessage);
                 return;
             }
             if (data["idTarget"].IsNull)
             {
                 return;
             }
-            foreach (var title in PanelTitles)
+            foreach (var panel in TablePanel.All)
             {
-                Log.Info(title);
+                Log.Info(panel.Title);
             }
         }
         catch (MissingKeyException)
         {
-            ShowMessage("Este artículo no esta registrado en la base de datos.");
+            ShowMessage(NotRegisteredMessage);
         }
     }
 
@@ -51,4 +125,295 @@ public sealed class CheckInfoDownloaded : Behaviour
         message.SetActive(true);
         MissingObjectException.Check(txtMessage, nameof(txtMessage)).Text = msg;
     }
+
+    public void CloseMessage() => StartTask(CloseMessageTimer());
+
+    public IEnumerator CloseMessageTimer()
+    {
+        yield return Wait.Seconds(0.1);
+        txtMessage.Require(nameof(txtMessage)).Text = "";
+        message.Require(nameof(message)).SetActive(false);
+    }
+
+    public void ShowTableNutr() => Open(TableStatus);
+
+    public void ShowTableResp() => Open(TableStatusResp);
+
+    public void ShowTableMA() => Open(TableStatusMA);
+
+    public void ShowTableIN() => Open(TableStatusIN);
+
+    public void ShowTableEM() => Open(TableStatusEM);
+
+    public void ShowTableCI() => Open(TableStatusCI);
+
+    public bool TableStatus(bool value) => SetTable(TablePanel.ValorNutricional, value);
+
+    public bool TableStatusResp(bool value) => SetTable(TablePanel.ResponsabilidadSocial, value);
+
+    public bool TableStatusMA(bool value) => SetTable(TablePanel.MedioAmbiente, value);
+
+    public bool TableStatusIN(bool value) => SetTable(TablePanel.Industria, value);
+
+    public bool TableStatusEM(bool value) => SetTable(TablePanel.EdadMinima, value);
+
+    public bool TableStatusCI(bool value) => SetTable(TablePanel.ContenidoIngredientes, value);
+
+    /// <summary>Back from the table view, with the AR scan line and object tracking.</summary>
+    public void CLoseTables()
+    {
+        CLoseTablesContent();
+        if (scanLine is { ActiveSelf: false })
+        {
+            scanLine.SetActive(true);
+        }
+        Engine.AR?.TrackerManager.ObjectTracker?.Start();
+    }
+
+    public void CLoseTablesContent()
+    {
+        moreInfo.Require(nameof(moreInfo)).url = "";
+        valueTable = false;
+        if (nutriTable is { ActiveSelf: true })
+        {
+            Log.Info("Hide Table");
+            nutriTable.SetActive(false);
+        }
+        if (Logo is { ActiveSelf: false })
+        {
+            Log.Info("Show Logo");
+            Logo.SetActive(true);
+        }
+    }
+
+    /// <summary>The product's logo in the table image.</summary>
+    public void ShowLogo()
+    {
+        Logo.Require(nameof(Logo)).SetActive(true);
+        CenterImage.Enabled = true;
+        DownloadProduct(Data["AssetJPG"].ToText());
+    }
+
+    public void HideLogo()
+    {
+        Logo.Require(nameof(Logo)).SetActive(false);
+        CenterImage.Enabled = false;
+    }
+
+    public void MaximizeImageTable()
+    {
+        if (!clickMax)
+        {
+            return;
+        }
+        isMax = !isMax;
+        MaxIt(isMax);
+    }
+
+    /// <summary>Enlarged: the table fills its parent, unmasked. Normal: masked again; the table keeps its enlarged rect.</summary>
+    public bool MaxIt(bool value)
+    {
+        var table = nutriTable.Require(nameof(nutriTable));
+        var holder = RectOf(imageTable.Require(nameof(imageTable)), nameof(imageTable));
+        Log.Info(value ? "Max" : "Original");
+        table.GetComponent<Mask>().Require(nameof(nutriTable) + " mask").Enabled = !value;
+        holder.Pivot = value ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 1);
+        horizontalLayoutGroup.Require(nameof(horizontalLayoutGroup)).Enabled = !value;
+        if (value)
+        {
+            RectOf(table, nameof(nutriTable)).FillParent();
+        }
+        else
+        {
+            logoRect.Require(nameof(logoRect)).FillParent();
+        }
+        return value;
+    }
+
+    /// <summary>Shows the image of the address, from the device when it was downloaded before.</summary>
+    public void DownloadProduct(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        CreateTablesFolder();
+        var fileName = LocalFileName.Of(path);
+        if (fileName == previusStandName)
+        {
+            return; // the image in view is already this file's
+        }
+        if (!LocalFileName.TryOf(path, out _))
+        {
+            // Refused before any download: such a name would write outside the folder or onto it.
+            Log.Warning("Table image not kept, its address names no file: '" + path + "'");
+            previusStandName = "";
+            imgNutriTable.Require(nameof(imgNutriTable)).Sprite = null;
+            ShowMessage(NotFoundMessage + UnusableNameError);
+            return;
+        }
+        previusStandName = fileName;
+        DownloadOrReproduceImageProduct(fileName, path);
+    }
+
+    public void DownloadOrReproduceImageProduct(string localPath, string path)
+    {
+        if (Storage.Files.FileExists(LocalFile(localPath)))
+        {
+            CheckImageProduct(localPath);
+            logoLoader.Require(nameof(logoLoader)).SetActive(false);
+            Log.Info("Existe Prodcuto");
+            return;
+        }
+        var request = FeriaApp.Of(Engine).Http.Get(path).Send();
+        StartTask(WaitForRequestImageProduct(request, localPath));
+    }
+
+    public IEnumerator WaitForRequestImageProduct(WebRequest request, string path)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        using (request)
+        {
+            while (!request.IsDone)
+            {
+                logoLoader.Require(nameof(logoLoader)).SetActive(true);
+                imgNutriTable.Require(nameof(imgNutriTable)).Sprite = null;
+                loading.Require(nameof(loading)).SetActive(true);
+                var percent = ProgressText.Format(request.DownloadProgress, ProgressText.Downloads);
+                txtLoading.Require(nameof(txtLoading)).Text = percent;
+                Log.Info("Donwloading Produdct " + percent);
+                yield return Wait.NextFrame;
+            }
+
+            if (request.Error.Length > 0)
+            {
+                loading.Require(nameof(loading)).SetActive(false);
+                logoLoader.Require(nameof(logoLoader)).SetActive(false);
+                ShowMessage(NotFoundMessage + request.Error);
+                yield return Wait.Seconds(0.1);
+                Log.Info("Error de descarga: " + request.Error);
+                Storage.WriteRecord(StorageCatalogue.ServerMessageTable, request.Error);
+                txtLoading.Require(nameof(txtLoading)).Text = "";
+                yield return Wait.NextFrame;
+                yield break;
+            }
+
+            yield return Wait.NextFrame;
+            Storage.WriteRecord(StorageCatalogue.ServerMessageTable, "Ok");
+            loading.Require(nameof(loading)).SetActive(false);
+            logoLoader.Require(nameof(logoLoader)).SetActive(false);
+            Log.Info("Imagen Descarga: " + request.Text);
+            txtLoading.Require(nameof(txtLoading)).Text = "";
+            var file = LocalFile(path);
+            if (!Storage.Files.FileExists(file))
+            {
+                Storage.Files.WriteBytes(file, request.Bytes);
+            }
+            CheckImageProduct(path);
+        }
+    }
+
+    /// <summary>Shows the kept file in the table image; one that is no picture is dropped, so the next open fetches it again.</summary>
+    public void CheckImageProduct(string path)
+    {
+        loading?.SetActive(false);
+        var file = LocalFile(path);
+        var image = imgNutriTable.Require(nameof(imgNutriTable));
+        if (LoadSprite(file) is not { } sprite)
+        {
+            image.Sprite = null;
+            Storage.Files.DeleteFile(file);
+            previusStandName = "";
+            ShowMessage(NotFoundMessage + UnreadableImageError);
+            return;
+        }
+        image.Sprite = sprite;
+        Storage.Set(StorageCatalogue.Loader, 0);
+    }
+
+    /// <summary>The picture in the file at the full path; none when the path is empty, the file absent or no picture.</summary>
+    public Sprite? LoadSprite(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Storage.Files.FileExists(path))
+        {
+            return null;
+        }
+        var texture = new Texture(1, 1, LocalFileName.Of(path));
+        return ImageDecoder.TryDecodeInto(texture, Storage.Files.ReadBytes(path)) ? Sprite.Whole(texture) : null;
+    }
+
+    private JsonValue Data => itemData.Require(nameof(itemData))["data"];
+
+    private Behaviour CenterImage => center.Require(nameof(center)).GetComponent<Image>().Require(nameof(center) + " image");
+
+    private string LocalFile(string fileName) => Storage.FileInFolder(dirProd, fileName);
+
+    private void CreateTablesFolder()
+    {
+        if (!Storage.FolderExists(dirProd))
+        {
+            Storage.CreateFolder(dirProd);
+        }
+    }
+
+    private void Open(Func<bool, bool> tableStatus)
+    {
+        valueTable = true;
+        tableStatus(true);
+    }
+
+    /// <summary>Opens (true) or closes (false) a panel's table. A key the record lacks stops it where it is read.</summary>
+    private bool SetTable(TablePanel panel, bool value)
+    {
+        var table = nutriTable.Require(nameof(nutriTable));
+        var logo = Logo.Require(nameof(Logo));
+        if (!value)
+        {
+            table.SetActive(false);
+            logo.SetActive(true);
+            return false;
+        }
+        table.SetActive(true);
+        logo.SetActive(false);
+        var data = Data;
+        DownloadProduct(data[panel.ImageKey].ToText());
+        moreInfo.Require(nameof(moreInfo)).url = panel.LinkKey is { } link ? data[link].ToText() : "";
+        logoRect.Require(nameof(logoRect)).LocalScale = Vector3.One;
+        return true;
+    }
+
+    /// <summary>The record's text under the key; false when there is no record, the key is absent or holds no text.</summary>
+    private bool TryReadText(string key, out string text)
+    {
+        text = "";
+        if (itemData is null)
+        {
+            return false;
+        }
+        try
+        {
+            var value = itemData["data"][key];
+            if (value.IsNull)
+            {
+                return false;
+            }
+            text = value.ToText();
+            return true;
+        }
+        catch (Exception error) when (error is MissingKeyException or JsonTypeException)
+        {
+            // A record without the key leaves this and the later buttons as they are, every frame, without a log line.
+            return false;
+        }
+    }
+
+    private SceneObject? ButtonOf(int order) => order switch
+    {
+        0 => valorNutricional,
+        1 => medioAmbiente,
+        2 => industria,
+        3 => responsabilidadSocial,
+        4 => edadMinima,
+        _ => contenidoIngredientes,
+    };
+
+    private static RectTransform RectOf(SceneObject obj, string field)
+        => obj.GetComponent<RectTransform>().Require(field + " rect");
 }

@@ -2,7 +2,7 @@ using Feria.Engine.Logging;
 
 namespace Feria.Engine.Services;
 
-/// <summary>What the app asks of the system besides scenes and input: the browser and memory.</summary>
+/// <summary>What the app asks of the system besides scenes and input: the browser, vibration and memory.</summary>
 public sealed class SystemServices
 {
     public SystemServices(Log log, Action<Exception> onError)
@@ -13,6 +13,9 @@ public sealed class SystemServices
 
     /// <summary>Replaced by a recording browser in tests.</summary>
     public IBrowser Browser { get; set; }
+
+    /// <summary>Replaced by the phone's motor on a device, by a recording one in tests.</summary>
+    public IVibration Vibration { get; set; } = new NoVibration();
 
     public Memory Memory { get; set; }
 }

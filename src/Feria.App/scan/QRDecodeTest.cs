@@ -1,0 +1,287 @@
+using System.Collections;
+using Feria.App.Ar;
+using Feria.App.Core;
+using Feria.Engine.Codes;
+using Feria.Engine.Errors;
+using Feria.Engine.Media;
+using Feria.Engine.Scenes;
+using Feria.Engine.Tasks;
+using Feria.Engine.Text;
+using Feria.Engine.UI;
+
+namespace Feria.App.Scan;
+
+/// <summary>
+/// The code-scanning screen: opens QR addresses in QR mode, looks product codes up on the content server in
+/// barcode mode, and offers the scanner's controls and the way back to the main scene.
+/// </summary>
+public sealed class QRDecodeTest : Behaviour
+{
+    public CodeScanner? e_qrController;
+    public Label? UiText;
+    public SceneObject? resetBtn;
+    public SceneObject? scanLineObj;
+    public bool isTorchOn;
+    public Sprite? torchOnSprite;
+    public Sprite? torchOffSprite;
+    public Image? torchImage;
+    public Label? txtLoader;
+    public SceneObject? loaderAnim;
+    public Label? txtScan;
+    public SceneObject? ContentProduct;
+    public string jsonString = "";
+    public CheckInfoDownloaded? checkInfo;
+    public Actions? actions;
+    public SceneObject? loaderWaitingToScan;
+    public string urlEnvio = "";
+    public string urlKardex = "";
+    public SceneObject? message;
+    public Label? txtMessage;
+    public Image? logoL;
+    public Sprite? defaultSprite;
+    public SceneObject? loaderWaitLogoLoad;
+    public Label? txtDownload;
+    public bool isOpenBrowserIfUrl;
+
+    public const string NotQrMessage = "Esto no es un código QR, busca un código QR para escanear.";
+    public const string NotBarcodeMessage = "Esto no es un código de barras, busca un código de barras para escanear.";
+    public const string NotRegisteredYetMessage = "Este artículo no esta registrado aún.";
+    public const string QrPrompt = "Escanea un código QR.";
+    public const string BarcodePrompt = "Escanea un Código de Barras.";
+
+    private FeriaApp App => FeriaApp.Of(Engine);
+
+    private LocalStorage Storage => App.Storage;
+
+    public override void Start()
+    {
+        if (loaderAnim is { ActiveSelf: true })
+        {
+            loaderAnim.SetActive(false);
+        }
+        if (e_qrController is not null)
+        {
+            e_qrController.ScanFinished += qrScanFinished;
+        }
+    }
+
+    public override void Update()
+        => loaderWaitLogoLoad.Require(nameof(loaderWaitLogoLoad)).SetActive(Storage.Get(StorageCatalogue.Loader) != 0);
+
+    /// <summary>One decoded text; the scan-mode markers are read anew for each.</summary>
+    public void qrScanFinished(string dataText)
+    {
+        ArgumentNullException.ThrowIfNull(dataText);
+        if (isOpenBrowserIfUrl && Storage.HasMarker(StorageCatalogue.QR))
+        {
+            OpenQrAddress(dataText);
+        }
+        if (Storage.HasMarker(StorageCatalogue.CB))
+        {
+            LookUpBarcode(dataText);
+        }
+        if (loaderWaitingToScan is { ActiveSelf: true })
+        {
+            loaderWaitingToScan.SetActive(false);
+        }
+        Engine.Services.Vibration.Vibrate();
+    }
+
+    public void Reset()
+    {
+        e_qrController?.Rearm();
+        UiText.Require(nameof(UiText)).Text = "";
+        resetBtn?.SetActive(false);
+        scanLineObj?.SetActive(true);
+    }
+
+    public void Play()
+    {
+        Reset();
+        e_qrController?.StartScanning();
+    }
+
+    public void Stop()
+    {
+        e_qrController?.StopScanning();
+        resetBtn?.SetActive(false);
+        scanLineObj?.SetActive(false);
+    }
+
+    public void GotoNextScene(string scenename)
+    {
+        e_qrController?.StopScanning();
+        Engine.Scenes.Load(scenename);
+    }
+
+    public void toggleTorch()
+    {
+        if (e_qrController is not { Camera.IsActive: true } scanner)
+        {
+            return;
+        }
+        var image = torchImage.Require(nameof(torchImage));
+        if (isTorchOn)
+        {
+            image.Sprite = torchOffSprite;
+            scanner.Camera.SetTorch(false);
+        }
+        else
+        {
+            image.Sprite = torchOnSprite;
+            scanner.Camera.SetTorch(true);
+        }
+        isTorchOn = !isTorchOn;
+    }
+
+    /// <summary>With both markers the barcode prompt wins; with neither the prompt stays.</summary>
+    public void ChangeScan()
+    {
+        if (Storage.HasMarker(StorageCatalogue.QR))
+        {
+            txtScan.Require(nameof(txtScan)).Text = QrPrompt;
+        }
+        if (Storage.HasMarker(StorageCatalogue.CB))
+        {
+            txtScan.Require(nameof(txtScan)).Text = BarcodePrompt;
+        }
+    }
+
+    public void ReturnMain() => StartTask(LoadSceneAsync(0));
+
+    public void ShowMessage(string msg)
+    {
+        if (message is null)
+        {
+            return;
+        }
+        message.SetActive(true);
+        txtMessage.Require(nameof(txtMessage)).Text = msg;
+    }
+
+    public void CloseMessage() => StartTask(CloseMessageTimer());
+
+    public string TheTargetJson() => new TargetJson { code = Storage.Get(StorageCatalogue.BarCode) }.ToCompactJson();
+
+    public IEnumerator LoadSceneAsync(int level)
+    {
+        var load = Engine.Scenes.LoadAsync(level, priority: 1);
+        while (true)
+        {
+            if (load.IsDone)
+            {
+                loaderAnim.Require(nameof(loaderAnim)).SetActive(false);
+                yield break;
+            }
+            load.Priority = 1;
+            loaderAnim.Require(nameof(loaderAnim)).SetActive(true);
+            txtLoader.Require(nameof(txtLoader)).Text = ProgressText.Format(load.Progress, ProgressText.SceneLoads);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    public IEnumerator Upload(string code)
+    {
+        using var request = App.Http.PostForm(urlEnvio, ("barcode", code)).Send();
+        yield return request;
+        Log.Info("Message: " + request.Text);
+        var status = txtDownload.Require(nameof(txtDownload));
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            status.Text = "";
+            Log.Info(request.Error);
+            Panels.ShowMessage("Error del servidor: " + request.Error);
+            yield break;
+        }
+        status.Text = "Ok";
+        Log.Info("Form upload complete! Code: " + code);
+        status.Text = "";
+        StartTask(GetRequest(urlKardex));
+    }
+
+    /// <summary>An error status still carries a body, which is stored and read like a record.</summary>
+    public IEnumerator GetRequest(string uri)
+    {
+        using var request = App.Http.Get(uri).Send();
+        yield return request;
+        var status = txtDownload.Require(nameof(txtDownload));
+        if (request.IsNetworkError)
+        {
+            HideWaitingToScan();
+            status.Text = "";
+            loaderAnim.Require(nameof(loaderAnim)).SetActive(false);
+            Log.Info("Error While Sending: " + request.Error);
+            Panels.ShowMessage("Error de consulta de información: " + request.Error);
+            yield break;
+        }
+        status.Text = "OK";
+        HideWaitingToScan();
+        loaderAnim.Require(nameof(loaderAnim)).SetActive(false);
+        var body = request.Text;
+        Storage.WriteRecord(StorageCatalogue.JsonDataBarCode, body);
+        Log.Info("Received: " + body);
+        try
+        {
+            Panels.ReadJson(body);
+            actions.Require(nameof(actions)).ReadJson(body);
+            loaderWaitingToScan.Require(nameof(loaderWaitingToScan)).SetActive(false);
+            status.Text = "";
+            Storage.Set(StorageCatalogue.Loader, 0);
+        }
+        catch (MissingKeyException)
+        {
+            ShowMessage(NotRegisteredYetMessage);
+        }
+    }
+
+    public IEnumerator CloseMessageTimer()
+    {
+        yield return Wait.Seconds(0.1);
+        txtMessage.Require(nameof(txtMessage)).Text = "";
+        message.Require(nameof(message)).SetActive(false);
+    }
+
+    private CheckInfoDownloaded Panels => checkInfo.Require(nameof(checkInfo));
+
+    private void OpenQrAddress(string text)
+    {
+        Log.Info("Scan QR");
+        if (UrlFormat.IsUrlLike(text) && QrAddress.TryFrom(text, out var address))
+        {
+            Log.Info("Scanned QR: " + address);
+            Engine.Services.Browser.Open(address);
+        }
+        else
+        {
+            ShowMessage(NotQrMessage);
+        }
+    }
+
+    private void LookUpBarcode(string text)
+    {
+        if (UrlFormat.IsUrlLike(text))
+        {
+            ShowMessage(NotBarcodeMessage);
+            return;
+        }
+        Storage.Set(StorageCatalogue.BarCode, text);
+        jsonString = TheTargetJson();
+        Log.Info("Scan CB");
+        ContentProduct.Require(nameof(ContentProduct)).SetActive(true);
+        UiText.Require(nameof(UiText)).Text = text;
+        resetBtn?.SetActive(true);
+        scanLineObj?.SetActive(false);
+        Log.Info("Scanned CB   : " + text);
+        logoL.Require(nameof(logoL)).Sprite = defaultSprite;
+        Storage.Set(StorageCatalogue.Loader, 1);
+        StartTask(Upload(text));
+    }
+
+    private void HideWaitingToScan()
+    {
+        if (loaderWaitingToScan is { ActiveSelf: true })
+        {
+            loaderWaitingToScan.SetActive(false);
+        }
+    }
+}
