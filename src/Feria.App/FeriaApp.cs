@@ -29,6 +29,17 @@ public sealed class FeriaApp
 
     public LocalStorage Storage { get; }
 
+    /// <summary>The device the main scene runs on; scripted until the host gives a real one.</summary>
+    public ScenePlatform Platform { get; private set; } = new ScriptedScenePlatform();
+
+    /// <summary>Takes the device for the scenes loaded from now on; its AR engine becomes the engine's.</summary>
+    public void UsePlatform(ScenePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        Platform = platform;
+        Engine.AR = platform.ArEngine;
+    }
+
     /// <summary>The app's one HTTP session: its cookie ties the content server's GET to the POST before it.</summary>
     public HttpSession Http { get; }
 
@@ -46,6 +57,7 @@ public sealed class FeriaApp
         engine.Quitting += http.Dispose;
         var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine), http);
         Apps.Add(engine, app);
+        engine.AR ??= app.Platform.ArEngine;
         engine.Scenes.Register(mainScene ?? MainScene.Definition);
         return app;
     }
