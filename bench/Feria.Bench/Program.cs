@@ -1,15 +1,19 @@
 using BenchmarkDotNet.Running;
+using Feria.Bench.Content;
 using Feria.Bench.Engine;
 using Feria.Bench.Server;
 
-// "server-exchange" runs the server's load test; anything else goes to BenchmarkDotNet.
-if (args.Length > 0 && args[0] == "server-exchange")
+// Load tests and timings that are not BenchmarkDotNet benchmarks, by their first argument; anything else goes to
+// BenchmarkDotNet.
+var tools = new Dictionary<string, Func<string[], Task<int>>>
 {
-    return await ExchangeLoad.RunAsync(args[1..]);
-}
-if (args.Length > 0 && args[0] == ExchangeLoad.ClientsCommand)
+    ["server-exchange"] = ExchangeLoad.RunAsync,
+    [ExchangeLoad.ClientsCommand] = ExchangeClients.RunAsync,
+    ["content-fetch"] = BundleFetchLoad.RunAsync,
+};
+if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))
 {
-    return await ExchangeClients.RunAsync(args[1..]);
+    return await tool(args[1..]);
 }
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
 return 0;

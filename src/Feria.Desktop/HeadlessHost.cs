@@ -4,8 +4,8 @@ using Feria.Engine.Input;
 namespace Feria.Desktop;
 
 /// <summary>
-/// Frames without a window, at 60 per second of real time with a fixed delta. There is no screen, so screen
-/// captures end at once with that reason instead of waiting forever.
+/// Frames without a window, at 60 per second of real time with a fixed delta. There is no screen, so a capture
+/// is a picture of the scene's state as the main camera sees it.
 /// </summary>
 public sealed class HeadlessHost : IFrameHost
 {
@@ -29,10 +29,7 @@ public sealed class HeadlessHost : IFrameHost
     public void RunFrame()
     {
         _engine.Tick(1 / FramesPerSecond);
-        foreach (var capture in _engine.Captures.TakePending())
-        {
-            capture.Finish("Sin ventana no hay pantalla que capturar.");
-        }
+        Feria.Engine.Media.SceneSnapshot.TakePending(_engine);
         _frames++;
         var ahead = TimeSpan.FromSeconds(_frames / FramesPerSecond) - _clock.Elapsed;
         if (ahead > TimeSpan.Zero)

@@ -1,5 +1,6 @@
 using Feria.App.Core;
 using Feria.App.Interaction;
+using Feria.Engine.Bundles;
 using Feria.Engine.Errors;
 using Feria.Engine.Json;
 using Feria.Engine.Media;
@@ -38,6 +39,7 @@ public partial class Actions : Behaviour
     public string finalName = "";
     public string setingVar = "";
     public SceneObject? model;
+    public AssetBundle? bundle;
     public Label? downloadProgress;
     public SceneObject? containerBtnTest;
     public Transform? standVritual;
@@ -151,6 +153,7 @@ public partial class Actions : Behaviour
             }
             Log.Info("Scanning: " + jsonData);
             PerformThisAction();
+            LoadStandProducts(itemData);
         }
         catch (MissingObjectException error)
         {
@@ -345,9 +348,9 @@ public partial class Actions : Behaviour
         }
         Log.Info("It's 3D Android: " + bundleAddress);
         txtScan.Require(nameof(txtScan)).Text = "";
-        StartTask(DownloadAssetFromUrl(bundleAddress.ToText()));
+        DownloadAssetFromUrl(bundleAddress.ToText());
         // A null logo address is a missing-object error: the model download started above goes on.
-        StartTask(DownloadLogo(data["AssetJPG"].ToText()));
+        DownloadLogo(data["AssetJPG"].ToText());
         Storage.Set(StorageCatalogue.AwType, ModelKind);
     }
 
@@ -363,7 +366,7 @@ public partial class Actions : Behaviour
         var quad = ImageD.Require(nameof(ImageD));
         quad.GetComponent<Renderer>().Require(nameof(ImageD) + " renderer").Material.MainTexture = null;
         quad.SetActive(false);
-        StartTask(Download2DModel(imageAddress.ToText()));
+        Download2DModel(imageAddress.ToText());
         Storage.Set(StorageCatalogue.AwType, ImageKind);
     }
 

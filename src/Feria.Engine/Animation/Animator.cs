@@ -4,12 +4,14 @@ namespace Feria.Engine.Animation;
 
 /// <summary>
 /// Plays the clips a controller picks from named integer parameters. Setting a parameter starts the picked clip
-/// from its beginning when it is another clip than the one playing, or when the one playing has ended.
+/// from its beginning when it is another clip than the one playing, or when the one playing has ended. A clip's
+/// channels move the parts below this object every frame it plays.
 /// </summary>
 public sealed class Animator : Behaviour
 {
     private AnimatorController? _controller;
     private Dictionary<string, int> _values = [];
+    private Dictionary<NodeChannel, Transform?> _targets = new(ReferenceEqualityComparer.Instance);
 
     public AnimatorController? Controller
     {
@@ -57,25 +59,70 @@ public sealed class Animator : Behaviour
             return;
         }
         ClipTime += Time.Delta;
-        if (ClipTime < clip.Duration)
+        if (ClipTime >= clip.Duration)
         {
-            return;
+            if (clip.Loop && clip.Duration > 0)
+            {
+                ClipTime %= clip.Duration;
+            }
+            else
+            {
+                ClipTime = clip.Duration;
+                IsPlaying = false;
+            }
         }
-        if (clip.Loop && clip.Duration > 0)
+        Pose(clip, ClipTime);
+    }
+
+    /// <summary>Sets every part the clip drives to its value at the time.</summary>
+    private void Pose(AnimationClip clip, double time)
+    {
+        foreach (var channel in clip.Channels)
         {
-            ClipTime %= clip.Duration;
+            if (!_targets.TryGetValue(channel, out var target))
+            {
+                target = Resolve(channel.Path);
+                _targets[channel] = target;
+            }
+            if (target is null)
+            {
+                continue;
+            }
+            var value = channel.Sample(time);
+            switch (channel.Property)
+            {
+                case NodeProperty.Translation:
+                    target.LocalPosition = new System.Numerics.Vector3(value.X, value.Y, value.Z);
+                    break;
+                case NodeProperty.Rotation:
+                    target.LocalRotation = System.Numerics.Quaternion.Normalize(NodeChannel.AsRotation(value));
+                    break;
+                default:
+                    target.LocalScale = new System.Numerics.Vector3(value.X, value.Y, value.Z);
+                    break;
+            }
         }
-        else
+    }
+
+    private Transform? Resolve(int[] path)
+    {
+        var node = Transform;
+        foreach (var index in path)
         {
-            ClipTime = clip.Duration;
-            IsPlaying = false;
+            if (index >= node.ChildCount)
+            {
+                return null;
+            }
+            node = node.GetChild(index);
         }
+        return node;
     }
 
     protected override void OnCloned()
     {
         base.OnCloned();
         _values = new Dictionary<string, int>(_values);
+        _targets = new(ReferenceEqualityComparer.Instance);
     }
 
     private void Play(AnimationClip? clip)

@@ -2,12 +2,13 @@ using Feria.Engine.Logging;
 
 namespace Feria.Engine.Services;
 
-/// <summary>What the app asks of the system besides scenes and input: the browser, vibration and memory.</summary>
+/// <summary>What the app asks of the system besides scenes and input: the browser, mail, vibration and memory.</summary>
 public sealed class SystemServices
 {
     public SystemServices(Log log, Action<Exception> onError)
     {
         Browser = new SystemBrowser(log);
+        Mail = new SystemMail(log);
         Memory = new Memory(onError);
     }
 
@@ -16,6 +17,9 @@ public sealed class SystemServices
 
     /// <summary>Replaced by the phone's motor on a device, by a recording one in tests.</summary>
     public IVibration Vibration { get; set; } = new NoVibration();
+
+    /// <summary>Replaced by a recording mail in tests.</summary>
+    public IMailShare Mail { get; set; }
 
     public Memory Memory { get; set; }
 }

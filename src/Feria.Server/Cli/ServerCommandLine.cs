@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text;
 using Feria.Server.Admin;
 using Feria.Server.Hosting;
 using Feria.Server.Store;
@@ -31,6 +32,7 @@ public static class ServerCommandLine
         root.Add(ContentCommand());
         root.Add(ProductCommand());
         root.Add(SeedDemoCommand());
+        root.Add(BundleCommand());
         return root;
     }
 
@@ -178,6 +180,29 @@ public static class ServerCommandLine
             await Out(parse).WriteLineAsync($"Producto {product.Barcode} guardado.").ConfigureAwait(false);
         }));
         return new Command("product", "Productos.") { add };
+    }
+
+    private static Command BundleCommand()
+    {
+        var model = new Option<FileInfo>("--model") { Description = "Modelo 3D en glTF binario (.glb).", Required = true };
+        var settings = new Option<FileInfo>("--settings") { Description = "Ajustes del modelo (JSON).", Required = true };
+        var animator = new Option<FileInfo?>("--animator") { Description = "Animador: parámetros y animaciones que reproducen (JSON)." };
+        var output = new Option<FileInfo>("-o", "--output") { Description = "Paquete que se escribe.", Required = true };
+        var build = new Command("build", "Empaqueta un modelo con sus ajustes para la app.") { model, settings, animator, output };
+        build.SetAction((parse, cancellationToken) => Guarded(parse, async () =>
+        {
+            var animatorFile = parse.GetValue(animator);
+            var bytes = Bundles.BundleBuild.Build(
+                await ReadFileAsync(parse.GetRequiredValue(model), cancellationToken).ConfigureAwait(false),
+                Encoding.UTF8.GetString(await ReadFileAsync(parse.GetRequiredValue(settings), cancellationToken).ConfigureAwait(false)),
+                animatorFile is null ? null : Encoding.UTF8.GetString(await ReadFileAsync(animatorFile, cancellationToken).ConfigureAwait(false)));
+            var target = parse.GetRequiredValue(output).FullName;
+            var temporary = target + ".part";
+            await File.WriteAllBytesAsync(temporary, bytes, cancellationToken).ConfigureAwait(false);
+            File.Move(temporary, target, overwrite: true);
+            await Out(parse).WriteLineAsync($"Paquete {target} escrito ({bytes.Length} bytes).").ConfigureAwait(false);
+        }));
+        return new Command("bundle", "Paquetes de modelos 3D.") { build };
     }
 
     private static Command SeedDemoCommand()

@@ -70,8 +70,9 @@ public static class DemoShow
                 TargetIdOf(e.Slug), cancellationToken).ConfigureAwait(false);
             var content = e.Kind switch
             {
-                // The stand bundle is built separately; the record already points where it will be served.
-                10 => new TargetContent(10, $"{e.Slug}/stand.bundle", logoReference, null),
+                10 => new TargetContent(10, await operations.SaveAssetAsync(exhibitor, "stand.bundle",
+                    Bundles.BundleBuild.Build(BoothModel.Glb(logo, e.Palette), BoothModel.SettingsFor($"{OrganiserSite}/expositores/{e.Slug}"),
+                        BoothModel.Animator), cancellationToken).ConfigureAwait(false), logoReference, null),
                 11 => new TargetContent(11, null, await operations.SaveAssetAsync(exhibitor, "stand.png",
                     StandPainter.Paint(e.Brand, e.Tagline, logo, e.Palette), cancellationToken).ConfigureAwait(false), null),
                 12 => new TargetContent(12, null, null, $"{OrganiserSite}/videos/{e.Slug}.mp4"),

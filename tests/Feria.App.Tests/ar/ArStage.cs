@@ -55,6 +55,9 @@ internal sealed class ArStage : IDisposable
             cloudTargetInfo = Text("CloudTargetInfo"),
         });
         Manager.ImageD!.AddComponent<Renderer>();
+        Manager.model!.AddComponent<Renderer>();
+        Manager.downloadProgress = Text("DownloadProgress");
+        Manager.logoLoader = Obj("LogoLoader");
 
         Panels = Scene.Create("ProductPanels").AddComponent(new CheckInfoDownloaded { message = Obj("PanelsMessage"), txtMessage = Text("PanelsText") });
         Panels.message!.SetActive(false);

@@ -9,28 +9,35 @@ using Feria.Engine.Spatial;
 namespace Feria.App.Tests.Ar;
 
 /// <summary>Records fetched through the AR road's exchange, and what the controller and the panels made of them.</summary>
+[Collection(Content.RegistryCollection.Name)]
 public sealed class ContentDispatchTests : IAsyncLifetime
 {
     private const string NothingToShow = "No hay elementos que mostrar para este Target.";
-    private const string Bundle = "https://cdn.feria.test/stand.bundle";
-    private const string Logo = "https://cdn.feria.test/logo.png";
+    // Loopback addresses where nothing listens: the downloads start and fail without leaving the machine.
+    private const string Bundle = "http://127.0.0.1:9/stand.bundle";
+    private const string Logo = "http://127.0.0.1:9/logo.png";
+    private const string BundleStarted = "bundle";
+    private const string ImageStarted = "image";
     private const int Untouched = 3;
 
     private ContentServer _server = null!;
     private ArStage _stage = null!;
 
-    /// <param name="Started">The download operations started, as they log themselves.</param>
+    // Read in the frame the record arrived: a bundle fetch empties the preferences on every later frame it runs.
+    private int _awTypeAtRead;
+
+    /// <param name="Started">The downloads started: of the bundle (its progress label counts) and of the image (its local name is the last requested).</param>
     /// <param name="CountBtnMap">0 once the dispatch finished its kind; <see cref="Untouched"/> when it stopped before.</param>
     public sealed record Case(string Record, string? ControllerMessage, string? PanelsMessage, int AwType, string? Opened, string[] Started, int CountBtnMap);
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
         ["model"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":\"{Logo}\"}}}}",
-            null, null, 10, null, ["DownloadAssetFromUrl: " + Bundle, "DownloadLogo: " + Logo], 0),
+            null, null, 10, null, [BundleStarted, ImageStarted], 0),
         ["model 10.9"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10.9,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":\"{Logo}\"}}}}",
-            null, null, 10, null, ["DownloadAssetFromUrl: " + Bundle, "DownloadLogo: " + Logo], 0),
+            null, null, 10, null, [BundleStarted, ImageStarted], 0),
         ["image, idTarget false"] = new($"{{\"data\":{{\"idTarget\":false,\"AwarenessType\":11,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":\"{Logo}\"}}}}",
-            null, null, 11, null, ["Download2DModel: " + Logo], 0),
+            null, null, 11, null, [ImageStarted], 0),
         ["video"] = new("{\"data\":{\"idTarget\":\"\",\"AwarenessType\":12,\"AssetVideo\":\"https://video.feria.test/v.mp4\"}}",
             null, null, 0, "https://video.feria.test/v.mp4", [], 0),
         ["kind 99"] = new("{\"data\":{\"idTarget\":7,\"AwarenessType\":99}}",
@@ -42,9 +49,9 @@ public sealed class ContentDispatchTests : IAsyncLifetime
         ["model, bundle null"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":null,\"AssetJPG\":\"{Logo}\"}}}}",
             null, null, 0, null, [], 0),
         ["model, no logo"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":\"{Bundle}\"}}}}",
-            NothingToShow, null, 0, null, ["DownloadAssetFromUrl: " + Bundle], Untouched),
+            NothingToShow, null, 0, null, [BundleStarted], Untouched),
         ["model, logo null"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":null}}}}",
-            null, null, 0, null, ["DownloadAssetFromUrl: " + Bundle], Untouched),
+            null, null, 0, null, [BundleStarted], Untouched),
         ["data null"] = new("{\"data\":null}", null, null, 0, null, [], Untouched),
         ["data empty"] = new("{\"data\":{}}", NothingToShow, "El target no tiene contenido", 0, null, [], Untouched),
         ["data an array"] = new("{\"data\":[{\"idTarget\":7,\"AwarenessType\":12}]}", null, null, 0, null, [], Untouched),
@@ -75,14 +82,15 @@ public sealed class ContentDispatchTests : IAsyncLifetime
         var expected = Cases[name];
         _server.Records = _ => FetchAnswer.Json(expected.Record);
         _stage.Manager.countBtnMap = Untouched;
+        _stage.Manager.downloadProgress!.Text = "";
 
         Fetch();
 
         Assert.Equal(expected.ControllerMessage, _stage.ControllerMessage);
         Assert.Equal(expected.PanelsMessage, _stage.PanelsMessage);
-        Assert.Equal(expected.AwType, _stage.Storage.Get(StorageCatalogue.AwType));
+        Assert.Equal(expected.AwType, _awTypeAtRead);
         Assert.Equal(expected.Opened is null ? [] : [expected.Opened], _stage.Browser.Opened);
-        Assert.Equal(expected.Started, _stage.Log.Where(l => l.StartsWith("Download", StringComparison.Ordinal)));
+        Assert.Equal(expected.Started, Started());
         Assert.Equal(expected.CountBtnMap, _stage.Manager.countBtnMap);
         Assert.Equal(expected.Record, _stage.Storage.ReadRecord(StorageCatalogue.JsonData));
     }
@@ -139,11 +147,26 @@ public sealed class ContentDispatchTests : IAsyncLifetime
         Assert.Contains(_stage.Log, l => l.Contains("file:///etc/passwd", StringComparison.Ordinal) && l.StartsWith("Warning", StringComparison.Ordinal));
     }
 
+    private string[] Started()
+    {
+        var started = new List<string>();
+        if (_stage.Manager.downloadProgress!.Text.Length > 0)
+        {
+            started.Add(BundleStarted);
+        }
+        if (_stage.Manager.previusStandName == "logo.png")
+        {
+            started.Add(ImageStarted);
+        }
+        return [.. started];
+    }
+
     private void Fetch()
     {
         var received = _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal));
         _stage.Exchange.DownloadThis("t-001", "Stand Uno");
         Assert.True(_stage.Runner.StepUntil(() => _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)) > received));
+        _awTypeAtRead = _stage.Storage.Get(StorageCatalogue.AwType);
         _stage.Runner.Step(2);
     }
 }

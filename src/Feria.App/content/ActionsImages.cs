@@ -1,0 +1,290 @@
+using System.Collections;
+using Feria.App.Core;
+using Feria.Engine.Media;
+using Feria.Engine.Net;
+using Feria.Engine.Rendering;
+using Feria.Engine.Tasks;
+using Feria.Engine.Text;
+
+namespace Feria.App.Ar;
+
+/// <summary>
+/// The logo and 2D image cache: images in the images folder under the last segment of their address, shown from
+/// the device when there, otherwise downloaded once, saved and shown. Every download's outcome goes to
+/// "/ServerMessage".
+/// </summary>
+public partial class Actions
+{
+    public const string NotFoundPrefix = "Contenido no encontrado, Error: ";
+
+    /// <summary>The error of an address whose last segment cannot name a file; nothing is downloaded for it.</summary>
+    public const string NoFileName = "La dirección no nombra ningún fichero.";
+
+    /// <summary>The error of a download that arrived but could not be kept on the device.</summary>
+    public const string NotSaved = "No se pudo guardar la imagen en el dispositivo.";
+
+    public void DownloadLogo(string path)
+    {
+        ShowDownloadProgress();
+        if (!TryLocalName(path, StorageCatalogue.ServerMessage, out var name))
+        {
+            return;
+        }
+        Log.Info("LocalPath: " + name + "previousStandName: " + previusStandName);
+        if (name != previusStandName)
+        {
+            previusStandName = name;
+            ShowDownloadProgress();
+            DownloadOrReproduceLogo(name, path);
+            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+        }
+        else
+        {
+            StandPicture.Sprite = LoadSprite(ImagePath(name));
+            DownloadOrReproduceLogo(name, path);
+        }
+    }
+
+    public void Download2DModel(string path)
+    {
+        ShowDownloadProgress();
+        if (!TryLocalName(path, StorageCatalogue.ServerMessage, out var name))
+        {
+            return;
+        }
+        Log.Info("LocalPath: " + name + "previousStandName: " + previusStandName);
+        var quad = ImageD.Require(nameof(ImageD));
+        if (name != previusStandName)
+        {
+            previusStandName = name;
+            ShowDownloadProgress();
+            DownloadOrReproduceImage(name, path);
+            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+            if (QuadMaterial.MainTexture is not null)
+            {
+                quad.SetActive(true);
+            }
+        }
+        else
+        {
+            QuadMaterial.MainTexture = null;
+            StandPicture.Sprite = LoadSprite(ImagePath(name));
+            quad.SetActive(true);
+            DownloadOrReproduceImage(name, path);
+        }
+    }
+
+    public void DownloadOrReproduceLogo(string localPath, string path)
+    {
+        if (Storage.Files.FileExists(ImagePath(localPath)))
+        {
+            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            CheckLogo(localPath);
+            logoLoader.Require(nameof(logoLoader)).SetActive(false);
+            Log.Info("Existe imágen");
+            return;
+        }
+        logoLoader.Require(nameof(logoLoader)).SetActive(true);
+        ImageD.Require(nameof(ImageD)).SetActive(false);
+        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        StartTask(WaitForRequestLogo(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
+    }
+
+    public void DownloadOrReproduceImage(string localPath, string path)
+    {
+        QuadMaterial.MainTexture = null;
+        if (Storage.Files.FileExists(ImagePath(localPath)))
+        {
+            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            CheckImage(localPath);
+            Log.Info("Existe imágen");
+            return;
+        }
+        ImageD.Require(nameof(ImageD)).SetActive(false);
+        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        StartTask(WaitForRequestImage(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
+    }
+
+    /// <summary>Shows the local image on the quad and the stand panel.</summary>
+    public void CheckImage(string path)
+    {
+        DeleteDownloadProgress();
+        var container = model.Require(nameof(model));
+        if (container.ActiveSelf)
+        {
+            container.SetActive(false);
+        }
+        var decoded = DecodeLocal(ImagePath(path));
+        QuadMaterial.MainTexture = decoded;
+        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        StandPicture.Sprite = LoadSprite(ImagePath(path));
+        if (QuadMaterial.MainTexture is not null)
+        {
+            ImageD!.SetActive(true);
+        }
+        Log.Info("Texrtura: " + decoded.Name + "," + decoded);
+    }
+
+    /// <summary>Shows the local logo on the stand panel only.</summary>
+    public void CheckLogo(string path)
+    {
+        DeleteDownloadProgress();
+        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        logoLoader.Require(nameof(logoLoader)).SetActive(false);
+        StandPicture.Sprite = LoadSprite(ImagePath(path));
+        var decoded = DecodeLocal(ImagePath(path));
+        Log.Info("Texrtura: " + decoded.Name + "," + decoded);
+    }
+
+    public IEnumerator WaitForRequestImage(WebRequest request, string path)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        using (request)
+        {
+            while (!request.IsDone)
+            {
+                ImageD.Require(nameof(ImageD)).SetActive(false);
+                loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+                ShowProgress(request.DownloadProgress, fillLoader: true);
+                yield return null;
+            }
+            if (request.Error.Length > 0)
+            {
+                loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+                yield return Failed(request.Error, StorageCatalogue.ServerMessage);
+                yield break;
+            }
+            yield return null;
+            DeleteDownloadProgress();
+            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage))
+            {
+                CheckImage(path);
+            }
+        }
+    }
+
+    public IEnumerator WaitForRequestLogo(WebRequest request, string path)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        using (request)
+        {
+            while (!request.IsDone)
+            {
+                ImageD.Require(nameof(ImageD)).SetActive(false);
+                logoLoader.Require(nameof(logoLoader)).SetActive(true);
+                ShowProgress(request.DownloadProgress, fillLoader: false);
+                yield return null;
+            }
+            if (request.Error.Length > 0)
+            {
+                logoLoader.Require(nameof(logoLoader)).SetActive(false);
+                yield return Failed(request.Error, StorageCatalogue.ServerMessage);
+                yield break;
+            }
+            yield return null;
+            DeleteDownloadProgress();
+            logoLoader.Require(nameof(logoLoader)).SetActive(false);
+            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage))
+            {
+                CheckLogo(path);
+            }
+        }
+    }
+
+    /// <summary>A sprite over the whole image file, pivot in the middle; none for an empty path or a missing file.</summary>
+    public Sprite? LoadSprite(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Storage.Files.FileExists(path))
+        {
+            return null;
+        }
+        return Sprite.Whole(DecodeLocal(path));
+    }
+
+    private string ImagePath(string localName) => Storage.FileInFolder(dirImage, localName);
+
+    private Material QuadMaterial => ImageD.Require(nameof(ImageD)).GetComponent<Renderer>().Require(nameof(ImageD) + " renderer").Material;
+
+    private Feria.Engine.UI.Image StandPicture => virtualStandImg.Require(nameof(virtualStandImg));
+
+    /// <summary>
+    /// The file's picture; one the decoder cannot read stays the blank texture it started as. Showing an image
+    /// asks for the same file up to three times in one call, so the picture decoded last is reused within its
+    /// frame (a large logo takes tens of milliseconds to decode).
+    /// </summary>
+    private Texture DecodeLocal(string fullPath)
+    {
+        if (_lastDecoded is { } last && last.Path == fullPath && last.Frame == Time.FrameCount)
+        {
+            return last.Picture;
+        }
+        var decoded = new Texture(1, 1, fullPath[(fullPath.LastIndexOf('/') + 1)..]);
+        ImageDecoder.TryDecodeInto(decoded, Storage.Files.ReadBytes(fullPath));
+        _lastDecoded = (fullPath, Time.FrameCount, decoded);
+        return decoded;
+    }
+
+    private (string Path, long Frame, Texture Picture)? _lastDecoded;
+
+    private void ShowProgress(float progress, bool fillLoader)
+    {
+        txtLoader.Require(nameof(txtLoader)).Text = ProgressText.Format(progress, ProgressText.Downloads);
+        if (fillLoader && loader.Require(nameof(loader)).GetComponent<Feria.Engine.UI.Image>() is { } fill)
+        {
+            fill.FillAmount = progress;
+        }
+    }
+
+    /// <summary>The error shown for 0.1 s, then the indicators hidden and the error recorded.</summary>
+    private IEnumerator Failed(string error, TextRecord status)
+    {
+        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + error;
+        yield return Wait.Seconds(0.1);
+        DeleteDownloadProgress();
+        Log.Info("Error de descarga: " + error);
+        Storage.WriteRecord(status, error);
+        yield return null;
+    }
+
+    /// <summary>
+    /// Keeps the body under the local path (unless a file is already there) and only then records "Ok"; a save
+    /// that failed is recorded as such and shows the visitor why.
+    /// </summary>
+    private bool Saved(WebRequest request, string fullPath, TextRecord status)
+    {
+        try
+        {
+            if (!Storage.Files.FileExists(fullPath))
+            {
+                Storage.Files.WriteBytes(fullPath, request.Bytes);
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The image {fullPath} was not saved: {error.Message}");
+            Storage.WriteRecord(status, NotSaved);
+            txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + NotSaved;
+            return false;
+        }
+        Storage.WriteRecord(status, "Ok");
+        txtLoader.Require(nameof(txtLoader)).Text = "";
+        Log.Info("Imagen Descarga: " + request.Text);
+        return true;
+    }
+
+    /// <summary>Refuses, before any request, an address whose last segment could not be a file of its own.</summary>
+    private bool TryLocalName(string path, TextRecord status, out string name)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (LocalFileName.TryOf(path, out name))
+        {
+            return true;
+        }
+        Log.Warning($"Not downloaded, '{path}' names no file.");
+        DeleteDownloadProgress();
+        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + NoFileName;
+        Storage.WriteRecord(status, NoFileName);
+        return false;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Collections;
+using Feria.App.Core;
+using Feria.Engine.Net;
+using Feria.Engine.Tasks;
+
+namespace Feria.App.Ar;
+
+/// <summary>
+/// The product carousel: one product at a time with next and previous, and product images downloaded into the
+/// products folder, each new one appended to the carousel.
+/// </summary>
+public partial class Actions
+{
+    public void OpenProductsScreen()
+    {
+        Engine.AR?.TrackerManager.ObjectTracker?.Stop();
+        btnNextProduct.Require(nameof(btnNextProduct)).SetActive(nActions > 1);
+        loaderClickWait.Require(nameof(loaderClickWait)).SetActive(true);
+        ShowProduct(0);
+        BG.Require(nameof(BG)).SetActive(false);
+        screenProducts.Require(nameof(screenProducts)).SetActive(true);
+        btnCloseTarget.Require(nameof(btnCloseTarget)).SetActive(false);
+        btnProducts.Require(nameof(btnProducts)).SetActive(false);
+        btnPrevProduct.Require(nameof(btnPrevProduct)).SetActive(false);
+        loaderClickWait!.SetActive(false);
+    }
+
+    public void CloseProductsScreen()
+    {
+        nxt = 0;
+        StartTask(ReloadProdcutsListCount());
+    }
+
+    public IEnumerator ReloadProdcutsListCount()
+    {
+        yield return Wait.Seconds(0.1);
+        BG.Require(nameof(BG)).SetActive(true);
+        screenProducts.Require(nameof(screenProducts)).SetActive(false);
+        btnCloseTarget.Require(nameof(btnCloseTarget)).SetActive(true);
+        btnProducts.Require(nameof(btnProducts)).SetActive(true);
+    }
+
+    public void NextProduct()
+    {
+        var count = prodcutsSpritesList.Count;
+        if (nxt + 1 == count)
+        {
+            return;
+        }
+        btnPrevProduct.Require(nameof(btnPrevProduct)).SetActive(true);
+        nxt++;
+        ShowProduct(nxt);
+        if (nxt + 1 == count)
+        {
+            btnNextProduct.Require(nameof(btnNextProduct)).SetActive(false);
+        }
+    }
+
+    public void PrevProduct()
+    {
+        if (nxt == 0)
+        {
+            return;
+        }
+        btnNextProduct.Require(nameof(btnNextProduct)).SetActive(true);
+        nxt--;
+        ShowProduct(nxt);
+        if (nxt == 0)
+        {
+            btnPrevProduct.Require(nameof(btnPrevProduct)).SetActive(false);
+        }
+    }
+
+    public void DownloadProduct(string path)
+    {
+        ShowDownloadProgress();
+        if (!TryLocalName(path, StorageCatalogue.ServerMessageProd, out var name) || name == previusStandName)
+        {
+            return;
+        }
+        previusStandName = name;
+        ShowDownloadProgress();
+        DownloadOrReproduceImageProduct(name, path);
+    }
+
+    public void DownloadOrReproduceImageProduct(string localPath, string path)
+    {
+        if (Storage.Files.FileExists(ProductPath(localPath)))
+        {
+            CheckImageProduct(localPath);
+            Log.Info("Existe Prodcuto");
+            return;
+        }
+        StartTask(WaitForRequestImageProduct(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
+    }
+
+    /// <summary>Shows the first product, whichever file was named.</summary>
+    public void CheckImageProduct(string path)
+    {
+        DeleteDownloadProgress();
+        ShowProduct(0);
+    }
+
+    public IEnumerator WaitForRequestImageProduct(WebRequest request, string path)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        using (request)
+        {
+            while (!request.IsDone)
+            {
+                ShowProgress(request.DownloadProgress, fillLoader: true);
+                yield return null;
+            }
+            if (request.Error.Length > 0)
+            {
+                yield return Failed(request.Error, StorageCatalogue.ServerMessageProd);
+                yield break;
+            }
+            yield return null;
+            var fullPath = ProductPath(path);
+            var isNew = !Storage.Files.FileExists(fullPath);
+            if (!Saved(request, fullPath, StorageCatalogue.ServerMessageProd))
+            {
+                yield break;
+            }
+            if (isNew && LoadSprite(fullPath) is { } sprite)
+            {
+                productImage.Require(nameof(productImage)).Sprite = sprite;
+                prodcutsSpritesList.Add(sprite);
+            }
+            CheckImageProduct(path);
+        }
+    }
+
+    /// <summary>Appends the picture of a product file already on the device.</summary>
+    public IEnumerator ReloadImage(string path)
+    {
+        DeleteDownloadProgress();
+        yield return Wait.Seconds(0.1);
+        var sprite = LoadSprite(ProductPath(path));
+        productImage.Require(nameof(productImage)).Sprite = sprite;
+        if (sprite is not null)
+        {
+            prodcutsSpritesList.Add(sprite);
+        }
+    }
+
+    private string ProductPath(string localName) => Storage.FileInFolder(dirProd, localName);
+
+    /// <summary>An empty carousel, or a product without a name, shows nothing rather than failing.</summary>
+    private void ShowProduct(int index)
+    {
+        productImage.Require(nameof(productImage)).Sprite = index < prodcutsSpritesList.Count ? prodcutsSpritesList[index] : null;
+        txtProductName.Require(nameof(txtProductName)).Text = index < nameProdList.Count ? nameProdList[index] : "";
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Globalization;
+using Feria.App.Ar;
+using Feria.Engine.Bundles;
+using Feria.Engine.Logging;
+using Feria.Engine.Text;
+using Feria.Engine.UI;
+
+namespace Feria.App.Content;
+
+/// <summary>
+/// The bundles loaded in this run, by address and version, and the task that fetches one through the device
+/// cache and records it. Records stay until everything is unloaded; nothing is evicted.
+/// </summary>
+// The registry is process-wide state that model loading and its tests reach as fields.
+#pragma warning disable CA2211, CA1707
+public static class IBAssetBundleManager
+{
+    /// <summary>The address whose fetch last reported progress.</summary>
+    public static string urlAsset = "";
+
+    public static IDownload? iDownload;
+
+    public static Dictionary<string, AssetBundleRef> dictAssetBundleRefs = [];
+#pragma warning restore CA2211, CA1707
+
+    /// <summary>Where the registry writes its debug lines: the log of the engine that last fetched through it.</summary>
+    internal static Log? DebugLog { get; set; }
+
+    /// <summary>The address followed directly by the version: "A1" with 0 and "A" with 10 are both "A10".</summary>
+    public static string KeyOf(string url, int version) => url + version.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The recorded bundle, or none; never fetches.</summary>
+    public static AssetBundle? getAssetBundle(string url, int version)
+        => dictAssetBundleRefs.TryGetValue(KeyOf(url, version), out var record) ? record.assetBundle : null;
+
+    /// <summary>
+    /// Fetches (url, version) unless it is recorded, writing progress and the error text into the label, and
+    /// records a bundle that arrived. The caller asks <see cref="getAssetBundle"/> afterwards.
+    /// </summary>
+    public static IEnumerator downloadAssetBundle(string url, int version, Label? downloadProgress)
+    {
+        var keyName = KeyOf(url, version);
+        if (dictAssetBundleRefs.ContainsKey(keyName))
+        {
+            yield return null;
+            yield break;
+        }
+        var label = downloadProgress.Require(nameof(downloadProgress));
+        var engine = label.Owner.Scene.Require("scene of " + nameof(downloadProgress)).Engine;
+        DebugLog = engine.Log;
+        var app = FeriaApp.Of(engine);
+        var cache = app.Storage.BundleCache;
+        while (!cache.IsReady)
+        {
+            yield return null;
+        }
+        using var fetch = cache.Fetch(url, version, app.Http);
+        while (!fetch.IsDone)
+        {
+            urlAsset = url;
+            app.Storage.DeleteAllPreferences();
+            engine.Services.Memory.CollectGarbage();
+            label.Text = ProgressText.Format(fetch.Progress, ProgressText.Downloads);
+            yield return null;
+        }
+        if (fetch.Error.Length > 0)
+        {
+            label.Text = fetch.Error;
+            yield return null;
+            yield break;
+        }
+        label.Text = "";
+        yield return null;
+        // Two fetches of one key that overlapped: the first recorded stays, so there is one record per key.
+        if (dictAssetBundleRefs.ContainsKey(keyName))
+        {
+            fetch.Bundle?.Unload(false);
+            yield break;
+        }
+        var record = new AssetBundleRef(url, version) { assetBundle = fetch.Bundle };
+        dictAssetBundleRefs.Add(keyName, record);
+    }
+
+    public static void Unload(string url, int version, bool allObjects)
+    {
+        var keyName = KeyOf(url, version);
+        if (!dictAssetBundleRefs.TryGetValue(keyName, out var record))
+        {
+            return;
+        }
+        record.assetBundle?.Unload(allObjects);
+        record.assetBundle = null;
+        dictAssetBundleRefs.Remove(keyName);
+    }
+
+    /// <summary>Unloads every bundle with its assets; a record without a bundle stops the visit there.</summary>
+    public static void UnloadAll()
+    {
+        foreach (var keyName in dictAssetBundleRefs.Keys.ToArray())
+        {
+            var record = dictAssetBundleRefs[keyName];
+            if (record.assetBundle is null)
+            {
+                DebugLog?.Info("QWERTY");
+                return;
+            }
+            record.assetBundle.Unload(true);
+            record.assetBundle = null;
+            dictAssetBundleRefs.Remove(keyName);
+        }
+    }
+}

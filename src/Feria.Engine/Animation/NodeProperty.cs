@@ -1,0 +1,9 @@
+namespace Feria.Engine.Animation;
+
+/// <summary>Which part of a transform a channel drives.</summary>
+public enum NodeProperty
+{
+    Translation,
+    Rotation,
+    Scale,
+}

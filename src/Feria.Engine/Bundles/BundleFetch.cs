@@ -1,0 +1,136 @@
+using Feria.Engine.Net;
+using Feria.Engine.Tasks;
+
+namespace Feria.Engine.Bundles;
+
+/// <summary>
+/// One fetch of (url, version) through the device cache: done at once when the device holds the bundle,
+/// otherwise once the download has arrived and opened as a bundle. Then <see cref="Bundle"/> is set, or
+/// <see cref="Error"/> says why not. Dispose it when done with it.
+/// </summary>
+public sealed class BundleFetch : IPending, IDisposable
+{
+    /// <summary>The error of a download that arrived but is no bundle.</summary>
+    public const string NotABundle = "El paquete descargado no es válido.";
+
+    private readonly BundleCache _cache;
+    private WebRequest? _request;
+    private bool _done;
+
+    private BundleFetch(BundleCache cache, string url, int version)
+    {
+        _cache = cache;
+        Url = url;
+        Version = version;
+    }
+
+    public string Url { get; }
+
+    public int Version { get; }
+
+    /// <summary>Whether the bundle came from the device without a request.</summary>
+    public bool FromDevice { get; private set; }
+
+    public AssetBundle? Bundle { get; private set; }
+
+    /// <summary>Empty unless the fetch failed; a failed request's own text, such as "404 Not Found".</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>0 to 1.</summary>
+    public float Progress => _done ? 1f : _request?.DownloadProgress ?? 0f;
+
+    public bool IsDone
+    {
+        get
+        {
+            if (!_done && _request is { IsDone: true })
+            {
+                Arrive(_request);
+            }
+            return _done;
+        }
+    }
+
+    internal static BundleFetch Start(BundleCache cache, string url, int version, HttpSession http)
+    {
+        var fetch = new BundleFetch(cache, url, version);
+        if (!fetch.TryOpenDeviceCopy())
+        {
+            fetch._request = http.Get(url).Send();
+        }
+        return fetch;
+    }
+
+    public void Dispose()
+    {
+        _request?.Dispose();
+        _request = null;
+    }
+
+    private bool TryOpenDeviceCopy()
+    {
+        var path = _cache.PathOf(Url, Version);
+        if (!_cache.Files.FileExists(path))
+        {
+            return false;
+        }
+        try
+        {
+            Bundle = AssetBundle.FromBytes(_cache.Files.ReadBytes(path), Url);
+            FromDevice = true;
+            _done = true;
+            return true;
+        }
+        catch (Exception error) when (error is FormatException or IOException or UnauthorizedAccessException)
+        {
+            // A damaged copy is fetched again rather than failing for good.
+            _cache.Log.Warning($"The cached bundle of {Url} could not be opened and is fetched again: {error.Message}");
+            _cache.Files.DeleteFile(path);
+            return false;
+        }
+    }
+
+    private void Arrive(WebRequest request)
+    {
+        _done = true;
+        if (request.Error.Length > 0)
+        {
+            Error = request.Error;
+            return;
+        }
+        var body = request.Bytes;
+        try
+        {
+            Bundle = AssetBundle.FromBytes(body, Url);
+        }
+        catch (FormatException error)
+        {
+            _cache.Log.Warning($"The download of {Url} is no bundle: {error.Message}");
+            Error = NotABundle;
+            return;
+        }
+        Store(body);
+    }
+
+    /// <summary>Written whole into the downloads folder, then moved into the cache: a reader never sees half a bundle.</summary>
+    private void Store(byte[] body)
+    {
+        if (!_cache.IsReady)
+        {
+            return;
+        }
+        var target = _cache.PathOf(Url, Version);
+        var arriving = _cache.DownloadsFolder + target[target.LastIndexOf('/')..];
+        try
+        {
+            _cache.Files.WriteBytes(arriving, body);
+            _cache.Files.Rename(arriving, target);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // The bundle is loaded all the same; only the next run downloads it again.
+            _cache.Log.Warning($"The bundle of {Url} was not kept on the device: {error.Message}");
+            _cache.Files.DeleteFile(arriving);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+
+namespace Feria.Server.Demo;
+
+/// <summary>
+/// The demo's 3D stand: a floor, a back wall, a counter, a screen with the exhibitor's logo that opens the
+/// exhibitor's page, and three parts "Logo1" to "Logo3" on the counter that "Value" 1 to 3 animate (a turn, a
+/// hop, a pulse).
+/// </summary>
+internal static class BoothModel
+{
+    public const string Settings = """
+        {
+          "zoomIsActive": true,
+          "zoomSpeed": "0.01",
+          "mainGameObject": "Model",
+          "rotateObjectWhitTouch": true,
+          "touchRotateAxys": {"x": false, "y": true, "z": false},
+          "clickAssetBundle": true,
+          "clickThisObjectAndAnimate": {"collidersNames": ["Logo1", "Logo2", "Logo3"]},
+          "openUrl": true,
+          "urlToOpen": {"colliders": ["Screen"], "url": ["{{site}}"]}
+        }
+        """;
+
+    public const string Animator = """
+        {
+          "parameters": {"Value": 0},
+          "states": [
+            {"parameter": "Value", "value": 1, "clip": "Turn"},
+            {"parameter": "Value", "value": 2, "clip": "Hop"},
+            {"parameter": "Value", "value": 3, "clip": "Pulse"}
+          ]
+        }
+        """;
+
+    public static string SettingsFor(string site) => Settings.Replace("{{site}}", site, StringComparison.Ordinal);
+
+    public static byte[] Glb(byte[] logoPng, Palette palette)
+    {
+        ArgumentNullException.ThrowIfNull(palette);
+        var glb = new GlbWriter();
+        var stand = glb.Box("Stand", null, Vector3.Zero, Vector3.Zero, Vector4.One);
+        glb.Box("Floor", stand, new Vector3(0, 0.025f, 0), new Vector3(3, 0.05f, 2), Color(palette.Light));
+        glb.Box("BackWall", stand, new Vector3(0, 1.1f, -0.95f), new Vector3(3, 2.2f, 0.1f), Color(palette.Main));
+        glb.Box("Counter", stand, new Vector3(0, 0.5f, 0.35f), new Vector3(1.6f, 1, 0.5f), Color(palette.Dark));
+        glb.Box("Screen", stand, new Vector3(0, 1.45f, -0.88f), new Vector3(1.3f, 0.8f, 0.04f), Vector4.One, logoPng,
+            new JsonObject { ["collider"] = "box" });
+        var parts = new int[3];
+        for (var i = 0; i < 3; i++)
+        {
+            parts[i] = glb.Box($"Logo{i + 1}", stand, new Vector3(-0.5f + 0.5f * i, 1.15f, 0.35f), new Vector3(0.25f), Color(palette.Accent));
+        }
+        glb.Animation("Turn", parts[0], "rotation", [0, 0.5f, 1, 1.5f],
+            [Rotation(0), Rotation(120), Rotation(240), Rotation(360)]);
+        glb.Animation("Hop", parts[1], "translation", [0, 0.4f, 0.8f],
+            [new(0, 1.15f, 0.35f, 0), new(0, 1.55f, 0.35f, 0), new(0, 1.15f, 0.35f, 0)]);
+        glb.Animation("Pulse", parts[2], "scale", [0, 0.4f, 0.8f],
+            [new(1, 1, 1, 0), new(1.6f, 1.6f, 1.6f, 0), new(1, 1, 1, 0)]);
+        return glb.ToGlb();
+    }
+
+    private static Vector4 Rotation(float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
+        return new Vector4(q.X, q.Y, q.Z, q.W);
+    }
+
+    private static Vector4 Color(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1);
+}
