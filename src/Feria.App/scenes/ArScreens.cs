@@ -60,8 +60,8 @@ internal sealed partial class MainSceneBuilder
         var safeArea = _ui.Panel(_ui.Fill(canvas, "SafeArea"), Ink, 0.4f);
         safeArea.SetActive(false);
 
-        // The message card lies above everything on this canvas; its close button is bound once the manager exists.
-        var message = MessageCard(canvas, "MessageGO", out var messageText, "BtnCloseMessage");
+        // Messages come from every screen, so they lie above all but the walkthrough; the close button is bound once the manager exists.
+        var message = MessageCard(_ui.Canvas("MessageCanvas", 50), "MessageGO", out var messageText, "BtnCloseMessage");
 
         overlay = new ScanOverlay(loader, progress, message, messageText, bgTxtScan, txtScan, loaderWaiting, loaderClickWait,
             noInternet, mapButtons, safeArea, logoLoader, scanLine, info, activity, idle);
@@ -81,8 +81,8 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(_ui.Rect(bg, "StandTitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), "StandTitle", "Stand Virtual", 32, Alignment.Center, Indigo);
         var picture = _ui.Box(bg, "StandPicture", new Vector2(0.5f, 0.62f), new Vector2(480, 300));
         var standImage = _ui.Picture(picture, ShellPictures.StandPlaceholder);
-        var products = _ui.Button(_ui.Box(bg, "BtnProducts", new Vector2(0.5f, 0.36f), new Vector2(320, 70)), null, Teal, "Ver productos", 24);
-        _ui.Button(_ui.Box(bg, "BtnScreenshot", new Vector2(0.5f, 0.27f), new Vector2(320, 70)), null, Indigo, "Tomar captura", 24);
+        var products = _ui.Button(_ui.Box(bg, "BtnProducts", new Vector2(0.5f, 0.36f), new Vector2(320, 70)), null, Teal, "Ver productos", 24, manager.OpenProductsScreen);
+        _ui.Button(_ui.Box(bg, "BtnScreenshot", new Vector2(0.5f, 0.27f), new Vector2(320, 70)), null, Indigo, "Tomar captura", 24, manager.MakeScreenshot);
         var close = _ui.Button(_ui.Box(bg, "BtnCloseTarget", new Vector2(0.5f, 0.15f), new Vector2(320, 70)), null, Mist, "Volver a escanear", 24, tracking.CloseCanvas);
 
         var productsScreen = _ui.Panel(_ui.Fill(canvas, "ScreenProducts"), Cream);
@@ -90,9 +90,9 @@ internal sealed partial class MainSceneBuilder
         var productCard = _ui.Panel(_ui.Box(productsScreen, "ProductCard", new Vector2(0.5f, 0.55f), new Vector2(420, 480)), White);
         var productImage = _ui.Picture(_ui.Box(productCard, "ProductImage", new Vector2(0.5f, 0.6f), new Vector2(340, 300)), ShellPictures.DefaultProductLogo);
         var productName = _ui.Text(_ui.Rect(productCard, "ProductNameArea", Vector2.Zero, new Vector2(1, 0.22f), new Vector4(16, 8, 16, 0)), "TxtProductName", "", 24, Alignment.Center, Ink);
-        var prev = _ui.Button(_ui.Box(productsScreen, "BtnPrevProduct", new Vector2(0.5f, 0.2f), new Vector2(90, 70), new Vector2(-150, 0)), null, Teal, "‹", 40);
-        var next = _ui.Button(_ui.Box(productsScreen, "BtnNextProduct", new Vector2(0.5f, 0.2f), new Vector2(90, 70), new Vector2(150, 0)), null, Teal, "›", 40);
-        _ui.Button(_ui.Box(productsScreen, "BtnCloseProducts", new Vector2(0.5f, 0.2f), new Vector2(160, 70)), null, Mist, "Cerrar", 24);
+        var prev = _ui.Button(_ui.Box(productsScreen, "BtnPrevProduct", new Vector2(0.5f, 0.2f), new Vector2(90, 70), new Vector2(-150, 0)), null, Teal, "‹", 40, manager.PrevProduct);
+        var next = _ui.Button(_ui.Box(productsScreen, "BtnNextProduct", new Vector2(0.5f, 0.2f), new Vector2(90, 70), new Vector2(150, 0)), null, Teal, "›", 40, manager.NextProduct);
+        _ui.Button(_ui.Box(productsScreen, "BtnCloseProducts", new Vector2(0.5f, 0.2f), new Vector2(160, 70)), null, Mist, "Cerrar", 24, manager.CloseProductsScreen);
         productsScreen.SetActive(false);
 
         var preview = BuildPreview(canvas, "BgPreview", out var previewImage);
@@ -117,8 +117,8 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(_ui.Rect(preview, name + "TitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), name + "Title", "Tu captura del stand", 28, Alignment.Center, White);
         var frame = _ui.Panel(_ui.Box(preview, name + "Frame", new Vector2(0.5f, 0.55f), new Vector2(330, 560)), White);
         image = _ui.Fill(frame, name + "Screenshot").AddComponent(new RawImage { RaycastTarget = false });
-        _ui.Button(_ui.Box(preview, name + "Share", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(-110, 0)), null, Coral, "Compartir", 24);
-        _ui.Button(_ui.Box(preview, name + "Close", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(110, 0)), null, Mist, "Cerrar", 24);
+        _ui.Button(_ui.Box(preview, name + "Share", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(-110, 0)), null, Coral, "Compartir", 24, _manager.Share);
+        _ui.Button(_ui.Box(preview, name + "Close", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(110, 0)), null, Mist, "Cerrar", 24, _manager.ClosePreview);
         preview.SetActive(false);
         return preview;
     }

@@ -111,7 +111,8 @@ internal sealed partial class MainSceneBuilder
         var center = _ui.Box(content, "Center", Centre, new Vector2(10, 10));
         center.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
 
-        var moreInfoButton = _ui.Box(content, "BtnMoreInfo", BottomCentre, new Vector2(260, 60), new Vector2(0, 45));
+        var moreInfoButton = _ui.Box(content, "BtnMoreInfo", BottomCentre, new Vector2(240, 60), new Vector2(-130, 45));
+        _ui.Button(_ui.Box(content, "BtnScreenshotCB", BottomCentre, new Vector2(240, 60), new Vector2(130, 45)), null, Indigo, "Tomar captura", 22, _manager.MakeScreenshotCB);
         var moreInfo = _ui.Fill(content, "MoreInfo").AddComponent(new MoreInfo { thisButton = moreInfoButton });
         var closeTable = _ui.Box(nutriTable, "BtnCloseTable", new Vector2(1, 1), new Vector2(56, 56), new Vector2(-34, -34));
         var maximize = _ui.Box(nutriTable, "BtnMaximize", new Vector2(0, 1), new Vector2(120, 48), new Vector2(70, -30));

@@ -9,7 +9,7 @@ public static class CacheClearing
     /// <summary>The engine's bundle cache and its downloads on their way in.</summary>
     public const string FirstDownloadCache = "/" + BundleCache.FolderName;
 
-    public const string SecondDownloadCache = "/BundleDownloads";
+    public const string SecondDownloadCache = "/" + BundleCache.DownloadsFolderName;
 
     /// <summary>Deleted once when clearing starts.</summary>
     public static readonly IReadOnlyList<string> StartFolders =

@@ -65,7 +65,7 @@ public sealed class SceneWiringTests : IDisposable
         "itemData", "finalName", "setingVar", "texture", "bytes", "textureCB", "bytesCB", "previusStandName",
         "m_CloudRecoBehaviour", "m_ObjectTracker", "m_TargetFinder", "m_DownloadJson", "m_Actions", "idT",
         "mTrackableBehaviour", "serverMessage", "m_CloudContentManager", "Augmentations", "contentManagerParent",
-        "currentAugmentation", "_cloudContentManager", "checkInfoDownloaded", "jsonString",
+        "currentAugmentation", "_cloudContentManager", "checkInfoDownloaded", "jsonString", "bundle",
     ];
 
     [Theory]
