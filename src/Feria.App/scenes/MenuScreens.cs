@@ -49,7 +49,7 @@ internal sealed partial class MainSceneBuilder
         var instrPrev = _ui.Box(instructionsBody, "InstrPrev", new Vector2(0.5f, 0.1f), new Vector2(180, 66), new Vector2(-110, 0));
         var instrNext = _ui.Box(instructionsBody, "InstrNext", new Vector2(0.5f, 0.1f), new Vector2(180, 66), new Vector2(110, 0));
         var instrStart = _ui.Box(instructionsBody, "InstrStart", new Vector2(0.5f, 0.1f), new Vector2(180, 66), new Vector2(110, 0));
-        var instrClear = _ui.Box(instructionsBody, "InstrClearCache", new Vector2(0.5f, 0.02f), new Vector2(200, 40));
+        var instrClear = _ui.Box(instructionsBody, "InstrClearCache", new Vector2(0.5f, 0.035f), new Vector2(320, 40));
 
         _menu = _scene.Create("Menu").AddComponent(new MenuManager
         {
@@ -102,19 +102,17 @@ internal sealed partial class MainSceneBuilder
         Bind(items, "BtnCloseMenu", menu.CloseMenu);
 
         // Settings: the app's options and help for doubts, each a panel of its own inside the settings.
-        var optionsPanel = _ui.Panel(_ui.Rect(settingsBody, "Ajustes", Vector2.Zero, Vector2.One), White);
-        var doubtsPanel = _ui.Panel(_ui.Rect(settingsBody, "Dudas", Vector2.Zero, Vector2.One), White);
-        options.ajsutes = optionsPanel;
-        options.dudas = doubtsPanel;
         List(settingsBody, 0.92f,
             ("BtnOpenAjustes", "Opciones de la app", options.OpenAjustes),
             ("BtnOpenTerms", "Términos y condiciones", menu.OpenTermsAndConditions),
             ("BtnPolicies", "Políticas de privacidad", menu.OpenUrlTermCond),
             ("BtnArco", "Mis datos personales (ARCO)", menu.OpenARCO),
             ("BtnOpenDudas", "¿Tienes dudas?", options.OpenDudas));
-        // Drawn above the list they cover.
-        optionsPanel.Transform.SetParent(settingsBody.Transform);
-        doubtsPanel.Transform.SetParent(settingsBody.Transform);
+        // Made after the list, so they cover it.
+        var optionsPanel = _ui.Panel(_ui.Rect(settingsBody, "Ajustes", Vector2.Zero, Vector2.One), White);
+        var doubtsPanel = _ui.Panel(_ui.Rect(settingsBody, "Dudas", Vector2.Zero, Vector2.One), White);
+        options.ajsutes = optionsPanel;
+        options.dudas = doubtsPanel;
         List(optionsPanel, 0.92f,
             ("BtnWalkthroughAgain", "Ver la guía de inicio", null),
             ("BtnClearCache", "Borrar contenido descargado", menu.ClearCache),

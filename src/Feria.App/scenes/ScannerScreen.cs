@@ -18,7 +18,7 @@ internal sealed partial class MainSceneBuilder
         qrController.AddComponent(_codeScanner);
 
         var canvas = _ui.Canvas("QRCanvas", 20);
-        var view = _ui.Panel(_ui.Fill(canvas, "CameraView"), Ink, 0.35f);
+        var view = _ui.Panel(_ui.Fill(canvas, "CameraView"), Ink, 0.92f);
         var frame = _ui.Box(view, "ScanFrame", new Vector2(0.5f, 0.55f), new Vector2(360, 360));
         _ui.Panel(_ui.Rect(frame, "FrameTop", new Vector2(0, 1), Vector2.One, new Vector4(0, -4, 0, 0)), Coral);
         _ui.Panel(_ui.Rect(frame, "FrameBottom", Vector2.Zero, new Vector2(1, 0), new Vector4(0, 0, 0, -4)), Coral);

@@ -73,7 +73,7 @@ internal sealed class SceneUi(Scene scene)
         button.OnClick.AddRange(operations);
         if (caption.Length > 0)
         {
-            Text(obj, obj.Name + "Caption", caption, captionSize, Alignment.Center, face is null && colour != Theme.White && colour != Theme.Mist ? Theme.White : Theme.Ink);
+            Text(obj, obj.Name + "Caption", caption, captionSize, Alignment.Center, face is null && colour != Theme.White && colour != Theme.Mist && colour != Theme.Cream ? Theme.White : Theme.Ink);
         }
         return obj;
     }

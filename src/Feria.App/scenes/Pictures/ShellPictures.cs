@@ -76,7 +76,7 @@ internal static class ShellPictures
         Illustrations.QrMark(c, x, y, 22, Ink);
     });
 
-    public static Sprite BarcodeBadge { get; } = Badge("badge-barcode", "Código de barras", Coral, (c, x, y) =>
+    public static Sprite BarcodeBadge { get; } = Badge("badge-barcode", "Barras", Coral, (c, x, y) =>
     {
         using var back = Fill(White);
         RoundRect(c, x - 15, y - 12, 30, 24, 4, back);
