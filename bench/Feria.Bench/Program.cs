@@ -1,5 +1,7 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 using Feria.Bench.Content;
+using Feria.Bench.Desktop;
 using Feria.Bench.Engine;
 using Feria.Bench.Server;
 
@@ -10,6 +12,8 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["server-exchange"] = ExchangeLoad.RunAsync,
     [ExchangeLoad.ClientsCommand] = ExchangeClients.RunAsync,
     ["content-fetch"] = BundleFetchLoad.RunAsync,
+    ["desktop-frames"] = _ => Task.FromResult(DesktopBench.Frames()),
+    ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
 };
 if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))
 {

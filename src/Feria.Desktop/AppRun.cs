@@ -1,22 +1,29 @@
 using System.Diagnostics;
 using Feria.App;
 using Feria.Desktop.Automation;
+using Feria.Desktop.Cameras;
+using Feria.Desktop.Platform;
+using Feria.Desktop.Server;
 using Feria.Desktop.Window;
+using Feria.Engine.AR.Scripted;
 using Feria.Engine.Logging;
 using Feria.Engine.Storage;
 
 namespace Feria.Desktop;
 
 /// <summary>
-/// One run of the app: reads the script (all of it, before anything runs), opens the data directory, loads the
-/// main scene and runs frames in the window or headless until the window closes, the app quits, the frame count
-/// is reached or a script's check fails. Exit codes: 0 done, 1 a script's check failed, 2 unusable input.
+/// One run of the app: reads the script (all of it, before anything runs), opens the data directory, connects to
+/// the content server (starting the embedded one), loads the main scene with a scripted AR engine and the camera,
+/// and runs frames in the window or headless until the window closes, the app quits, the frame count is reached
+/// or a script's check fails. Exit codes: 0 done, 1 a script's check failed, 2 unusable input.
 /// </summary>
 public static class AppRun
 {
     public const int Done = 0;
     public const int CheckFailed = 1;
     public const int BadInput = 2;
+
+    private const double FrameDelta = 1.0 / WindowHost.TargetFramesPerSecond;
 
     public static int Execute(HostOptions options, TextWriter output, TextWriter errors, Func<Feria.Engine.Engine, IFrameHost>? openHost = null)
     {
@@ -44,11 +51,10 @@ public static class AppRun
             }
         }
 
-        FeriaApp app;
+        var directory = options.DataDirectory is { } path ? new DataDirectory(path) : DataDirectory.Default();
         try
         {
-            var directory = options.DataDirectory is { } path ? new DataDirectory(path) : DataDirectory.Default();
-            app = FeriaApp.Create(new AppSettings(directory), new Log(output));
+            directory.EnsureWritable();
         }
         catch (DataDirectoryUnavailableException error)
         {
@@ -56,15 +62,46 @@ public static class AppRun
             return BadInput;
         }
 
+        var server = ContentServerConnection.OpenAsync(options.Server, directory, output).GetAwaiter().GetResult();
+        try
+        {
+            return Run(options, script, server, directory, output, errors, openHost);
+        }
+        finally
+        {
+            // Requests in flight finish before the store closes.
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, ContentServerConnection server, DataDirectory directory,
+        TextWriter output, TextWriter errors, Func<Feria.Engine.Engine, IFrameHost>? openHost)
+    {
+        var app = FeriaApp.Create(server.SettingsFor(directory), new Log(output));
         output.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");
-        app.LoadMainScene();
         var engine = app.Engine;
+        var ar = new ScriptedArEngine();
+        engine.AR = ar;
+        app.LoadMainScene();
         var frames = options.Frames ?? (options.Headless ? HostOptions.DefaultHeadlessFrames : long.MaxValue);
         var clock = Stopwatch.StartNew();
         var exit = Done;
+        using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using (var host = openHost?.Invoke(engine) ?? (options.Headless ? new HeadlessHost(engine) : new WindowHost(engine)))
+        using (var camera = new CameraFeed(CameraOpening.Open(options.Camera, server.DemoLogoFiles, engine.Log.Info), CameraFailed(engine)))
         {
-            var player = script is null ? null : new ScriptPlayer(script, engine, host.Script);
+            host.Camera = camera;
+            if (host is WindowHost window)
+            {
+                window.PauseChanged = paused =>
+                {
+                    camera.Paused = paused;
+                    ar.ArController.ReportPaused(paused);
+                };
+            }
+            var rig = new VirtualCameraRig(camera);
+            var keys = new VirtualCameraKeys(rig);
+            var player = script is null ? null : new ScriptPlayer(script, engine, host, rig);
             for (var frame = 0L; frame < frames && !host.Closing; frame++)
             {
                 if (player?.BeforeFrame() is ScriptOutcome.Failed failed)
@@ -77,13 +114,29 @@ public static class AppRun
                 {
                     break;
                 }
+                keys.Update(host.Keyboard, FrameDelta);
                 host.RunFrame();
+                if (frame == 0)
+                {
+                    output.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
+                }
             }
             engine.Quit();
+            host.Camera = null;
         }
 
         var scene = engine.ActiveScene;
         output.WriteLine($"Escena \"{scene.Name}\" (índice {scene.BuildIndex}): {engine.Clock.FrameCount} fotogramas en {clock.Elapsed.TotalSeconds:0.0} s, {scene.Roots.Count} objetos raíz.");
         return exit;
     }
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
+    }
+
+    // The feed's worker tells; the log is the main thread's.
+    private static Action<Exception> CameraFailed(Feria.Engine.Engine engine)
+        => error => engine.MainThread.Post(() => engine.Log.Warning($"La cámara dejó de dar imágenes: {error.Message}"));
 }

@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using Feria.Desktop.Cameras;
+using Feria.Desktop.Input;
 using Feria.Engine.Input;
 
 namespace Feria.Desktop;
 
 /// <summary>
 /// Frames without a window, at 60 per second of real time with a fixed delta. There is no screen, so a capture
-/// is a picture of the scene's state as the main camera sees it.
+/// is a picture of the scene's state as the main camera sees it; the camera is read all the same.
 /// </summary>
 public sealed class HeadlessHost : IFrameHost
 {
@@ -24,12 +26,20 @@ public sealed class HeadlessHost : IFrameHost
 
     public ScriptedInput Script { get; } = new();
 
+    public ScriptedKeys ScriptKeys { get; } = new();
+
+    public IKeyboard Keyboard => ScriptKeys;
+
+    public CameraFeed? Camera { get; set; }
+
     public bool Closing => _engine.QuitRequested;
 
     public void RunFrame()
     {
+        Camera?.TakeNewest();
         _engine.Tick(1 / FramesPerSecond);
         Feria.Engine.Media.SceneSnapshot.TakePending(_engine);
+        ScriptKeys.FramePassed();
         _frames++;
         var ahead = TimeSpan.FromSeconds(_frames / FramesPerSecond) - _clock.Elapsed;
         if (ahead > TimeSpan.Zero)

@@ -1,3 +1,6 @@
+using Feria.Desktop.Cameras;
+using Feria.Desktop.Server;
+
 namespace Feria.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -9,4 +12,14 @@ public sealed record HostOptions(string? DataDirectory = null, int? Frames = nul
 {
     /// <summary>How long a headless run without a frame count lasts: three seconds.</summary>
     public const int DefaultHeadlessFrames = 180;
+
+    public const int DefaultMemoryLimitMegabytes = 1536;
+
+    /// <summary>The embedded server with the demo show unless a remote one is named.</summary>
+    public ContentServerChoice Server { get; init; } = new ContentServerChoice.Embedded();
+
+    public CameraChoice Camera { get; init; } = new CameraChoice.Virtual();
+
+    /// <summary>Past this much memory in use, the app hears of low memory.</summary>
+    public long MemoryLimitBytes { get; init; } = DefaultMemoryLimitMegabytes * 1024L * 1024;
 }

@@ -1,3 +1,5 @@
+using Feria.Desktop.Cameras;
+using Feria.Desktop.Input;
 using Feria.Engine.Input;
 
 namespace Feria.Desktop;
@@ -7,6 +9,15 @@ public interface IFrameHost : IDisposable
 {
     /// <summary>Touches a script plays; they take precedence over the mouse while queued.</summary>
     ScriptedInput Script { get; }
+
+    /// <summary>Keys a script holds.</summary>
+    ScriptedKeys ScriptKeys { get; }
+
+    /// <summary>The keys held in this frame, a script's and the keyboard's.</summary>
+    IKeyboard Keyboard { get; }
+
+    /// <summary>The camera whose newest frame each frame takes (and the window shows behind everything).</summary>
+    CameraFeed? Camera { get; set; }
 
     bool Closing { get; }
 

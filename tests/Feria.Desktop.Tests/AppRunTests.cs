@@ -1,4 +1,6 @@
 using Feria.Desktop;
+using Feria.Desktop.Server;
+using Feria.Desktop.Tests.TestSupport;
 
 namespace Feria.Desktop.Tests;
 
@@ -12,6 +14,10 @@ public sealed class AppRunTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
+        if (options.Server is ContentServerChoice.Embedded)
+        {
+            options = options with { Server = new ContentServerChoice.Embedded(SeededServerFolder.Get(), Port: 0) };
+        }
         var exit = AppRun.Execute(options, output, errors);
         return (exit, output.ToString(), errors.ToString());
     }
@@ -75,5 +81,37 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal("", errors);
         // Scene time is 0 in the first frame, so 0.1 s have passed in the seventh.
         Assert.Contains("(índice 0): 7 fotogramas", output);
+    }
+
+    [Fact]
+    public void An_unreachable_server_still_runs_the_app_to_its_end()
+    {
+        var script = Script("wait 3 frames\nexpect-visible EventSystem\nquit\n");
+        var unreachable = new HostOptions(_folder + "/data", 100, Headless: true, script)
+        {
+            Server = ContentServerChoice.FromCommandLine("https://127.0.0.1:9", null, null),
+        };
+
+        var (exit, output, errors) = Run(unreachable);
+
+        Assert.Equal((0, ""), (exit, errors));
+        Assert.Contains("Servidor de contenidos: https://127.0.0.1:9", output);
+        Assert.False(Directory.Exists(_folder + "/data/" + ContentServerConnection.EmbeddedFolderName));
+    }
+
+    [Theory]
+    [InlineData("--camera movil", "--camera acepta virtual")]
+    [InlineData("--server http://127.0.0.1:5443", "--server necesita la dirección https")]
+    [InlineData("--frames -2", "--frames no puede ser negativo.")]
+    [InlineData("--memory-limit 0", "--memory-limit necesita")]
+    [InlineData("--nada", "Unrecognized command or argument '--nada'.")]
+    public void Unusable_command_line_input_ends_with_its_message_and_exit_code_2(string arguments, string message)
+    {
+        var errors = new StringWriter();
+        var exit = CommandLine.Run([.. arguments.Split(' '), "--data-dir", _folder + "/data", "--headless"], TextWriter.Null, errors);
+
+        Assert.Equal(AppRun.BadInput, exit);
+        Assert.Contains(message, errors.ToString());
+        Assert.False(Directory.Exists(_folder + "/data"));
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Feria.Desktop.Input;
+using Feria.Engine.AR;
 
 namespace Feria.Desktop.Automation;
 
@@ -23,6 +25,21 @@ public abstract record ScriptCommand(int Line)
     public sealed record ExpectText(int Line, string Name, string Text) : ScriptCommand(Line);
 
     public sealed record ExpectVisible(int Line, string Name, bool Visible) : ScriptCommand(Line);
+
+    /// <summary>A key held down for some frames.</summary>
+    public sealed record Press(int Line, Key Key, int Frames) : ScriptCommand(Line);
+
+    /// <summary>A result the scripted cloud recognition reports as if the camera had seen the logo.</summary>
+    public sealed record Recognize(int Line, CloudRecognitionResult Result) : ScriptCommand(Line);
+
+    /// <summary>A tracking status of the scripted trackable tracking <see cref="Target"/> (its target's or its object's name).</summary>
+    public sealed record Track(int Line, string Target, TrackingStatus Status) : ScriptCommand(Line);
+
+    /// <summary>The virtual camera walks: metres along its heading, to the right and up.</summary>
+    public sealed record CameraMove(int Line, Vector3 By) : ScriptCommand(Line);
+
+    /// <summary>The virtual camera turns: degrees to the right and upwards.</summary>
+    public sealed record CameraTurn(int Line, double Heading, double Pitch) : ScriptCommand(Line);
 
     public sealed record Quit(int Line) : ScriptCommand(Line);
 }

@@ -5,8 +5,9 @@ using System.Text;
 namespace Feria.Desktop.Automation;
 
 /// <summary>
-/// The words of one script line: separated by spaces, a word in double quotes may hold spaces. Readers take the
-/// words in order and say what they expected when a word is missing or wrong.
+/// The words of one script line: separated by spaces, a word in double or single quotes may hold spaces and the
+/// other kind of quote (metadata in JSON goes in single quotes). Readers take the words in order and say what
+/// they expected when a word is missing or wrong.
 /// </summary>
 public sealed class ScriptLine
 {
@@ -31,13 +32,18 @@ public sealed class ScriptLine
         ArgumentNullException.ThrowIfNull(text);
         var words = new List<string>();
         var word = new StringBuilder();
-        var quoted = false;
+        char? quote = null;
         var inWord = false;
         foreach (var c in text.Trim())
         {
-            if (c == '"')
+            var quoted = quote is not null;
+            if (c == quote)
             {
-                quoted = !quoted;
+                quote = null;
+            }
+            else if (c is '"' or '\'' && !quoted)
+            {
+                quote = c;
                 inWord = true;
             }
             else if (char.IsWhiteSpace(c) && !quoted)
@@ -59,7 +65,7 @@ public sealed class ScriptLine
                 inWord = true;
             }
         }
-        if (quoted)
+        if (quote is not null)
         {
             throw new FormatException("se esperaban unas comillas de cierre");
         }
@@ -102,6 +108,27 @@ public sealed class ScriptLine
     }
 
     public Vector2 Point() => new((float)Value("la coordenada x"), (float)Value("la coordenada y"));
+
+    /// <summary>The next word, when it is <paramref name="keyword"/>: taken, and true.</summary>
+    public bool Takes(string keyword)
+    {
+        if (HasMore && string.Equals(_words[_next], keyword, StringComparison.Ordinal))
+        {
+            _next++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>One of a table's names; the message lists them all.</summary>
+    public T OneOf<T>(string what, IReadOnlyDictionary<string, T> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var word = Word($"{what} ({string.Join(", ", names.Keys)})");
+        return names.TryGetValue(word, out var value)
+            ? value
+            : throw new FormatException($"se esperaba {what} ({string.Join(", ", names.Keys)}), no '{word}'");
+    }
 
     /// <summary>An optional last count, or the default.</summary>
     public int OptionalCount(string what, int minimum, int fallback) => HasMore ? Count(what, minimum) : fallback;

@@ -1,12 +1,28 @@
+using System.Numerics;
+using Feria.Desktop.Input;
+using Feria.Engine.AR;
+
 namespace Feria.Desktop.Automation;
 
 /// <summary>
 /// Reads a whole automation script before anything runs. Each verb has its reader in <see cref="Verbs"/>; a new
-/// command (an injected recognition, a tracking status, a decoded code) is one more entry there.
+/// command (a decoded code, once the scripted code decoder exists) is one more entry there.
 /// </summary>
 public static class ScriptParser
 {
     public const int DefaultGestureFrames = 10;
+
+    private static readonly Dictionary<string, Key> Keys = Enum.GetValues<Key>()
+        .ToDictionary(key => key.ToString().ToLowerInvariant(), StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, TrackingStatus> Statuses = new(StringComparer.Ordinal)
+    {
+        ["no-pose"] = TrackingStatus.NoPose,
+        ["limited"] = TrackingStatus.Limited,
+        ["detected"] = TrackingStatus.Detected,
+        ["tracked"] = TrackingStatus.Tracked,
+        ["extended-tracked"] = TrackingStatus.ExtendedTracked,
+    };
 
     private static readonly Dictionary<string, Func<ScriptLine, ScriptCommand>> Verbs = new(StringComparer.Ordinal)
     {
@@ -18,8 +34,15 @@ public static class ScriptParser
         ["expect-text"] = line => new ScriptCommand.ExpectText(line.Number, line.Word("el nombre de un objeto"), line.Word("el texto esperado")),
         ["expect-visible"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), true),
         ["expect-hidden"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), false),
+        ["press"] = line => new ScriptCommand.Press(line.Number, line.OneOf("una tecla", Keys), line.OptionalCount("un número de fotogramas", 1, 1)),
+        ["recognize"] = ReadRecognize,
+        ["track"] = line => new ScriptCommand.Track(line.Number, line.Word("el nombre del target o de su objeto"), line.OneOf("un estado", Statuses)),
+        ["camera"] = ReadCamera,
         ["quit"] = line => new ScriptCommand.Quit(line.Number),
     };
+
+    /// <summary>The best rating, which a result gets unless the line gives one.</summary>
+    public const int DefaultRating = 5;
 
     /// <exception cref="ScriptSyntaxException">Some lines do not parse; each is named with what was expected.</exception>
     public static IReadOnlyList<ScriptCommand> Parse(string text)
@@ -50,6 +73,38 @@ public static class ScriptParser
             }
         }
         return problems.Count > 0 ? throw new ScriptSyntaxException(problems) : commands;
+    }
+
+    /// <summary><c>recognize NAME ID [metadata TEXT] [rating 0-5]</c>; without metadata the result carries none.</summary>
+    private static ScriptCommand ReadRecognize(ScriptLine line)
+    {
+        var name = line.Word("el nombre del target");
+        var id = line.Word("el id del target");
+        var metadata = line.Takes("metadata") ? line.Word("los metadatos") : null;
+        var rating = DefaultRating;
+        if (line.Takes("rating"))
+        {
+            rating = line.Count("una valoración", 0);
+            if (rating > 5)
+            {
+                throw new FormatException($"se esperaba una valoración de 0 a 5, no '{rating}'");
+            }
+        }
+        return new ScriptCommand.Recognize(line.Number, new CloudRecognitionResult(name, id, metadata, rating));
+    }
+
+    /// <summary><c>camera move FORWARD RIGHT [UP]</c> in metres, <c>camera turn HEADING [PITCH]</c> in degrees.</summary>
+    private static ScriptCommand ReadCamera(ScriptLine line)
+    {
+        var action = line.Word("move o turn");
+        double Optional(string what) => line.HasMore ? line.Value(what) : 0;
+        return action switch
+        {
+            "move" => new ScriptCommand.CameraMove(line.Number, new Vector3(
+                (float)line.Value("los metros hacia delante"), (float)line.Value("los metros a la derecha"), (float)Optional("los metros hacia arriba"))),
+            "turn" => new ScriptCommand.CameraTurn(line.Number, line.Value("los grados a la derecha"), Optional("los grados hacia arriba")),
+            _ => throw new FormatException($"se esperaba move o turn, no '{action}'"),
+        };
     }
 
     private static ScriptCommand ReadWait(ScriptLine line)

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Feria.Desktop.Cameras;
+using Feria.Engine.AR;
+using Feria.Engine.AR.Scripted;
 using Feria.Engine.Input;
 using Feria.Engine.Scenes;
 using Feria.Engine.Spatial;
@@ -8,22 +11,28 @@ namespace Feria.Desktop.Automation;
 
 /// <summary>
 /// Plays a parsed script on a running engine, one step before each frame: gestures go through the engine's real
-/// input path as scripted touches, waits count frames or scene time, assertions read the scene as it is.
+/// input path as scripted touches and keys, waits count frames or scene time, recognitions and tracking statuses
+/// go into the scripted AR engine, camera moves wait until the screen shows them, assertions read the scene as it is.
 /// Script coordinates are window pixels from the top left; touches have their origin at the lower left.
 /// </summary>
 public sealed class ScriptPlayer
 {
     private readonly Feria.Engine.Engine _engine;
+    private readonly IFrameHost _host;
     private readonly ScriptedInput _input;
+    private readonly VirtualCameraRig? _camera;
     private readonly IEnumerator<bool> _steps;
 
-    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Feria.Engine.Engine engine, ScriptedInput input)
+    /// <param name="camera">The virtual camera the camera commands move; none fails them.</param>
+    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Feria.Engine.Engine engine, IFrameHost host, VirtualCameraRig? camera = null)
     {
         ArgumentNullException.ThrowIfNull(commands);
         ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(host);
         _engine = engine;
-        _input = input;
+        _host = host;
+        _input = host.Script;
+        _camera = camera;
         _steps = Play(commands).GetEnumerator();
     }
 
@@ -105,6 +114,35 @@ public sealed class ScriptPlayer
                         yield break;
                     }
                     break;
+                case ScriptCommand.Press press:
+                    _host.ScriptKeys.Hold(press.Key, press.Frames);
+                    break;
+                case ScriptCommand.Recognize recognize:
+                    if (!Inject(recognize))
+                    {
+                        yield break;
+                    }
+                    break;
+                case ScriptCommand.Track track:
+                    if (!SetStatus(track))
+                    {
+                        yield break;
+                    }
+                    break;
+                case ScriptCommand.CameraMove or ScriptCommand.CameraTurn:
+                    if (_camera is not { CanMove: true } rig)
+                    {
+                        Fail(command.Line, "no hay cámara virtual que mover (se usa --camera virtual)");
+                        yield break;
+                    }
+                    var change = command is ScriptCommand.CameraMove move
+                        ? rig.Move(move.By.X, move.By.Y, move.By.Z)
+                        : rig.Turn(((ScriptCommand.CameraTurn)command).Heading, ((ScriptCommand.CameraTurn)command).Pitch);
+                    while (!rig.Shows(change))
+                    {
+                        yield return true;
+                    }
+                    break;
                 case ScriptCommand.Quit:
                     Outcome = new ScriptOutcome.Finished(Quit: true);
                     _engine.Quit();
@@ -112,8 +150,8 @@ public sealed class ScriptPlayer
                 default:
                     throw new InvalidOperationException($"No player for {command.GetType().Name}.");
             }
-            // Gestures play out before the next line reads the scene.
-            while (_input.QueuedFrames > 0)
+            // Gestures and held keys play out before the next line reads the scene.
+            while (_input.QueuedFrames > 0 || _host.ScriptKeys.QueuedFrames > 0)
             {
                 yield return true;
             }
@@ -138,6 +176,35 @@ public sealed class ScriptPlayer
             Fail(expect.Line, $"se esperaba el texto \"{expect.Text}\" en '{expect.Name}', pero muestra \"{label.Text}\"");
             return false;
         }
+        return true;
+    }
+
+    private bool Inject(ScriptCommand.Recognize recognize)
+    {
+        var name = recognize.Result.TargetName;
+        if (_engine.Scenes.Active?.FindByType<ScriptedCloudRecognition>() is not { } recognition)
+        {
+            Fail(recognize.Line, $"no se puede reconocer '{name}': la escena no tiene reconocimiento simulado");
+            return false;
+        }
+        if (!recognition.Inject(recognize.Result))
+        {
+            Fail(recognize.Line, $"no se reconoció '{name}': el reconocimiento no está listo, está desactivado o el seguimiento está parado");
+            return false;
+        }
+        return true;
+    }
+
+    private bool SetStatus(ScriptCommand.Track track)
+    {
+        var trackable = _engine.Scenes.Active?.FindAllByType<ScriptedTrackable>()
+            .FirstOrDefault(t => t.TargetName == track.Target || t.Owner.Name == track.Target);
+        if (trackable is null)
+        {
+            Fail(track.Line, $"no hay ningún objeto activo que siga '{track.Target}'");
+            return false;
+        }
+        trackable.SetStatus(track.Status, track.Status == TrackingStatus.NoPose ? TrackingStatusDetail.Unknown : TrackingStatusDetail.Normal);
         return true;
     }
 

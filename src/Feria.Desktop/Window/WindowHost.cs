@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
 using Feria.Desktop.Rendering;
 using Feria.Engine.Input;
@@ -23,12 +24,14 @@ public sealed class WindowHost : IFrameHost
 
     private static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
 
+    private readonly FocusPause _focus;
     private bool _disposed;
 
     public WindowHost(Feria.Engine.Engine engine, int width = 540, int height = 960, string title = "Feria")
     {
         ArgumentNullException.ThrowIfNull(engine);
         Engine = engine;
+        _focus = new FocusPause(paused => PauseChanged?.Invoke(paused));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
@@ -39,6 +42,7 @@ public sealed class WindowHost : IFrameHost
         Raylib.SetTargetFPS(TargetFramesPerSecond);
         Renderer = new SceneRenderer(FontPath);
         Input = new WindowInput(SampleMouse, () => Raylib.GetScreenHeight());
+        Keyboard = new WindowKeyboard(ScriptKeys);
         engine.InputSource = Input;
         KeepScreenSize();
     }
@@ -49,10 +53,20 @@ public sealed class WindowHost : IFrameHost
 
     public ScriptedInput Script => Input.Script;
 
+    public ScriptedKeys ScriptKeys { get; } = new();
+
+    public IKeyboard Keyboard { get; }
+
     public SceneRenderer Renderer { get; }
 
-    /// <summary>The camera picture drawn behind everything; none leaves the background black.</summary>
+    /// <summary>Its newest frame is the camera picture, unless <see cref="CameraPicture"/> is set.</summary>
+    public CameraFeed? Camera { get; set; }
+
+    /// <summary>The camera picture drawn behind everything; none (and no camera) leaves the background black.</summary>
     public Texture? CameraPicture { get; set; }
+
+    /// <summary>Told true when the window loses the focus or is minimised, false when it is back.</summary>
+    public Action<bool>? PauseChanged { get; set; }
 
     /// <summary>The window was closed by its user or the app asked to quit.</summary>
     public bool Closing => Engine.QuitRequested || Raylib.WindowShouldClose();
@@ -62,6 +76,8 @@ public sealed class WindowHost : IFrameHost
     {
         // Input
         KeepScreenSize();
+        _focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        Camera?.TakeNewest();
         var delta = Engine.Clock.FrameCount == 0 ? 1.0 / TargetFramesPerSecond : Math.Min(Raylib.GetFrameTime(), LongestFrame);
 
         // Events, behaviours, tasks, end of frame
@@ -70,11 +86,12 @@ public sealed class WindowHost : IFrameHost
         // Draw
         Raylib.BeginDrawing();
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Renderer.Draw(Engine.Scenes.Active, CameraPicture, screen);
+        Renderer.Draw(Engine.Scenes.Active, CameraPicture ?? Camera?.Picture, screen);
 
         // Captures, from the drawn frame before it is shown
         TakeCaptures();
         Raylib.EndDrawing();
+        ScriptKeys.FramePassed();
     }
 
     public void Dispose()
@@ -92,7 +109,7 @@ public sealed class WindowHost : IFrameHost
     private void KeepScreenSize()
     {
         Engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (Engine.Scenes.Active is { } scene && Camera.Main(scene) is { } camera)
+        if (Engine.Scenes.Active is { } scene && Feria.Engine.Spatial.Camera.Main(scene) is { } camera)
         {
             camera.PixelWidth = Raylib.GetScreenWidth();
             camera.PixelHeight = Raylib.GetScreenHeight();

@@ -10,7 +10,8 @@ internal static class ContentRecords
     public const int ImageKind = 11;
     public const int VideoKind = 12;
 
-    public static ContentRecord ForTarget(string targetId, TargetContent content, AssetUrls urls)
+    /// <summary>A logo's record; the exhibitor's products ride along in "Products" for the stand's carousel.</summary>
+    public static ContentRecord ForTarget(string targetId, TargetContent content, IReadOnlyList<Product> standProducts, AssetUrls urls)
     {
         var data = new Dictionary<string, object?> { ["idTarget"] = targetId, ["AwarenessType"] = content.Kind };
         switch (content.Kind)
@@ -28,6 +29,12 @@ internal static class ContentRecords
             default:
                 // A kind the app does not know carries no assets; the app says it is not registered.
                 break;
+        }
+        if (standProducts.Count > 0)
+        {
+            data["Products"] = standProducts
+                .Select(p => new Dictionary<string, object?> { ["id"] = p.Barcode, ["name"] = p.Name, ["image"] = urls.Resolve(p.Logo) })
+                .ToList();
         }
         return new ContentRecord(data);
     }

@@ -55,8 +55,13 @@ internal sealed class RecordCache(ContentStore store, ServerSettings settings, T
             ? ContentRecords.ForProduct(product, urls)
             : null
         : await store.FindContentAsync(key.Id, cancellationToken).ConfigureAwait(false) is { } content
-            ? ContentRecords.ForTarget(key.Id, content, urls)
+            ? ContentRecords.ForTarget(key.Id, content, await StandProductsAsync(key.Id, cancellationToken).ConfigureAwait(false), urls)
             : null;
+
+    private async Task<IReadOnlyList<Product>> StandProductsAsync(string targetId, CancellationToken cancellationToken)
+        => await store.FindTargetAsync(targetId, cancellationToken).ConfigureAwait(false) is { } target
+            ? await store.ListProductsAsync(target.ExhibitorId, cancellationToken).ConfigureAwait(false)
+            : [];
 
     private readonly record struct RecordKey(string BaseUrl, bool IsProduct, string Id);
 

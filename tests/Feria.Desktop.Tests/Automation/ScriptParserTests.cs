@@ -1,5 +1,7 @@
 using System.Numerics;
 using Feria.Desktop.Automation;
+using Feria.Desktop.Input;
+using Feria.Engine.AR;
 
 namespace Feria.Desktop.Tests.Automation;
 
@@ -59,4 +61,51 @@ public sealed class ScriptParserTests
         var error = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse(line));
         Assert.Equal([message], error.Problems);
     }
+}
+
+public sealed class ScriptParserDeviceCommandTests
+{
+    [Fact]
+    public void Reads_keys_recognitions_tracking_statuses_and_camera_moves()
+    {
+        var commands = ScriptParser.Parse("""
+            press w
+            press left 30
+            recognize "Café Altamira" 1a2b
+            recognize Logo 9f metadata '{"expositor":"cafe-altamira"}' rating 3
+            recognize Logo 9f metadata ""
+            track "Café Altamira" tracked
+            track ImageTarget no-pose
+            camera move 0.5 -0.25
+            camera turn 90 -5
+            """);
+
+        Assert.Equal<ScriptCommand>(
+            [
+                new ScriptCommand.Press(1, Key.W, 1),
+                new ScriptCommand.Press(2, Key.Left, 30),
+                new ScriptCommand.Recognize(3, new CloudRecognitionResult("Café Altamira", "1a2b", null, ScriptParser.DefaultRating)),
+                new ScriptCommand.Recognize(4, new CloudRecognitionResult("Logo", "9f", "{\"expositor\":\"cafe-altamira\"}", 3)),
+                new ScriptCommand.Recognize(5, new CloudRecognitionResult("Logo", "9f", "", ScriptParser.DefaultRating)),
+                new ScriptCommand.Track(6, "Café Altamira", TrackingStatus.Tracked),
+                new ScriptCommand.Track(7, "ImageTarget", TrackingStatus.NoPose),
+                new ScriptCommand.CameraMove(8, new Vector3(0.5f, -0.25f, 0)),
+                new ScriptCommand.CameraTurn(9, 90, -5),
+            ],
+            commands);
+    }
+
+    [Theory]
+    [InlineData("press espacio", "Línea 1: se esperaba una tecla (up, down, left, right, w, a, s, d, q, e, r, f), no 'espacio'.")]
+    [InlineData("press w 0", "Línea 1: se esperaba un número de fotogramas (un entero desde 1), no '0'.")]
+    [InlineData("recognize Logo", "Línea 1: se esperaba el id del target.")]
+    [InlineData("recognize Logo 9f rating 6", "Línea 1: se esperaba una valoración de 0 a 5, no '6'.")]
+    [InlineData("recognize Logo 9f metadata", "Línea 1: se esperaba los metadatos.")]
+    [InlineData("recognize Logo 9f 4", "Línea 1: se esperaba el fin de la línea, no '4'.")]
+    [InlineData("track Logo perdido", "Línea 1: se esperaba un estado (no-pose, limited, detected, tracked, extended-tracked), no 'perdido'.")]
+    [InlineData("camera jump 1", "Línea 1: se esperaba move o turn, no 'jump'.")]
+    [InlineData("camera move 1", "Línea 1: se esperaba los metros a la derecha.")]
+    [InlineData("recognize Logo 9f metadata '{\"a\":1}", "Línea 1: se esperaban unas comillas de cierre.")]
+    public void A_bad_device_line_says_what_was_expected(string line, string message)
+        => Assert.Equal([message], Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse(line)).Problems);
 }

@@ -86,7 +86,7 @@ public sealed class WindowHostTests : IDisposable
     {
         FixtureScene.Pressed = 0;
         using var host = Open(FixtureScene.Definition);
-        var player = new ScriptPlayer(ScriptParser.Parse("tap Boton\ntap 270 910\ntap 270 20\n"), host.Engine, host.Script);
+        var player = new ScriptPlayer(ScriptParser.Parse("tap Boton\ntap 270 910\ntap 270 20\n"), host.Engine, host);
 
         while (player.BeforeFrame() is ScriptOutcome.Running)
         {

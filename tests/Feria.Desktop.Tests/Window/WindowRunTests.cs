@@ -22,7 +22,7 @@ public sealed class WindowRunTests(XvfbDisplay display) : IDisposable
             UseShellExecute = false,
             WorkingDirectory = _folder,
         };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "feria.dll"), "--data-dir", Path.Combine(_folder, "datos"), "--script", scriptPath, "--frames", "600" })
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "feria.dll"), "--data-dir", Path.Combine(_folder, "datos"), "--script", scriptPath, "--frames", "600", "--server-data-dir", SeededServerFolder.Get() })
         {
             info.ArgumentList.Add(argument);
         }
@@ -52,5 +52,28 @@ public sealed class WindowRunTests(XvfbDisplay display) : IDisposable
 
         Assert.Equal(1, exit);
         Assert.Contains("Línea 2: se esperaba el texto \"Hola\" en 'EventSystem', pero no tiene ninguna etiqueta.", errors);
+    }
+
+    [Fact]
+    public void The_virtual_camera_in_the_demo_room_is_the_background_and_turns_with_the_script()
+    {
+        var (exit, output, errors) = Feria("wait 10 frames\nscreenshot antes.png\ncamera turn 180\nwait 1 frames\nscreenshot despues.png\nquit\n");
+
+        Assert.True(exit == 0, $"exit {exit}: {errors}");
+        Assert.Contains("Servidor de contenidos integrado con la feria de demostración: https://127.0.0.1:", output);
+        var before = Screenshot.Load(Path.Combine(_folder, "antes.png"));
+        var after = Screenshot.Load(Path.Combine(_folder, "despues.png"));
+        var black = new Raylib_cs.Color(0, 0, 0, 255);
+        Assert.True(before.CountDiffering(0, 0, 540, 960, black) > 540 * 960 / 2, "the camera picture covers the window");
+        var changed = 0;
+        for (var y = 0; y < 960; y += 8)
+        {
+            for (var x = 0; x < 540; x += 8)
+            {
+                var (a, b) = (before[x, y], after[x, y]);
+                changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30 ? 1 : 0;
+            }
+        }
+        Assert.True(changed > 68 * 120 / 4, $"the view turned ({changed} of {68 * 120} samples changed)");
     }
 }

@@ -24,16 +24,28 @@ public sealed class DemoShowTests
         Assert.Subset(summary.Targets.Select(t => t.Kind).ToHashSet(), new HashSet<int> { 10, 11, 12 });
         Assert.Contains(summary.Targets, t => t.Kind is not (10 or 11 or 12));
         var logos = new HashSet<string>();
+        var standProducts = new List<string>();
         foreach (var target in summary.Targets)
         {
             var data = Data(await ExchangeAsync(app, ("id", target.TargetId), ("name", target.Name)));
             Assert.Equal(target.Kind, data.GetProperty("AwarenessType").GetInt32());
+            if (data.TryGetProperty("Products", out var products))
+            {
+                foreach (var product in products.EnumerateArray())
+                {
+                    standProducts.Add(product.GetProperty("id").GetString()!);
+                    Assert.False(string.IsNullOrEmpty(product.GetProperty("name").GetString()));
+                    using var picture = await app.GetAsync(product.GetProperty("image").GetString());
+                    Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+                }
+            }
             if (data.TryGetProperty("AssetJPG", out var image))
             {
                 logos.Add(Convert.ToHexString(SHA256.HashData(await app.GetByteArrayAsync(image.GetString()))));
             }
         }
         Assert.Equal(4, logos.Count);
+        Assert.Equal(summary.Barcodes.Order(), standProducts.Order()); // every product rides with its stand's record
         Assert.NotEmpty(summary.QrCodes);
         foreach (var barcode in summary.Barcodes)
         {

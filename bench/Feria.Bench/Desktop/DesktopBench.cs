@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Feria.App;
+using Feria.Desktop.Cameras;
+using Feria.Desktop.Window;
+using Feria.Engine.AR.Scripted;
+using Feria.Engine.Storage;
+using Raylib_cs;
+
+namespace Feria.Bench.Desktop;
+
+/// <summary>
+/// The desktop host's figures, outside BenchmarkDotNet since a window is one per process:
+/// <c>desktop-frames</c> (needs DISPLAY) times whole frames of the main scene with a model and the virtual camera,
+/// then the update step alone, headless; <c>desktop-cold-start FERIA_DLL</c> times new processes to their first
+/// drawn frame on the embedded server.
+/// </summary>
+internal static class DesktopBench
+{
+    private const int Warmup = 120;
+    private const int Measured = 1200;
+
+    public static int Frames()
+    {
+        var folder = Directory.CreateTempSubdirectory("feria-bench-").FullName;
+        try
+        {
+            var app = FeriaApp.Create(new AppSettings(new DataDirectory(folder)));
+            app.Engine.AR = new ScriptedArEngine();
+            app.LoadMainScene();
+            ShownModel.AddTo(app.Engine.ActiveScene);
+            using (var host = new WindowHost(app.Engine))
+            using (var camera = new CameraFeed(CameraOpening.OpenVirtual([]), _ => { }))
+            {
+                host.Camera = camera;
+                // Unpaced: the frame's own cost, not the wait for the next refresh.
+                Raylib.SetTargetFPS(0);
+                Console.WriteLine($"Frame (window, software GL): {Time(host.RunFrame)}");
+                host.Camera = null;
+            }
+            Console.WriteLine($"Update step (engine tick alone): {Time(() => app.Engine.Tick(1 / 60.0))}");
+            app.Engine.Quit();
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public static int ColdStart(string feriaDll, int runs)
+    {
+        var folder = Directory.CreateTempSubdirectory("feria-bench-start-").FullName;
+        try
+        {
+            // The first run seeds the show; the ones measured reuse it, as every run after the first does.
+            FirstFrame(feriaDll, folder);
+            var times = new List<double>();
+            for (var i = 0; i < runs; i++)
+            {
+                times.Add(FirstFrame(feriaDll, folder));
+            }
+            Console.WriteLine($"Cold start to the first drawn frame, embedded server included: {Percentiles.Describe(times)}");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string Time(Action frame)
+    {
+        for (var i = 0; i < Warmup; i++)
+        {
+            frame();
+        }
+        var times = new List<double>(Measured);
+        var clock = new Stopwatch();
+        for (var i = 0; i < Measured; i++)
+        {
+            clock.Restart();
+            frame();
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        return Percentiles.Describe(times);
+    }
+
+    /// <summary>Milliseconds from starting the command to its first drawn frame, timed from outside.</summary>
+    private static double FirstFrame(string feriaDll, string folder)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { feriaDll, "--data-dir", folder, "--frames", "2" })
+        {
+            info.ArgumentList.Add(argument);
+        }
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        double? firstFrame = null;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (firstFrame is null && line.StartsWith("Primer fotograma", StringComparison.Ordinal))
+            {
+                firstFrame = clock.Elapsed.TotalMilliseconds;
+            }
+        }
+        process.WaitForExit();
+        return firstFrame ?? throw new InvalidOperationException($"The app drew no frame (exit {process.ExitCode}).");
+    }
+}

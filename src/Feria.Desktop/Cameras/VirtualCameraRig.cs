@@ -1,0 +1,21 @@
+using Feria.Vision.Virtual;
+
+namespace Feria.Desktop.Cameras;
+
+/// <summary>Moves the virtual camera of a feed; each move is made on the feed's worker between two frames.</summary>
+public sealed class VirtualCameraRig(CameraFeed feed)
+{
+    /// <summary>The camera is the virtual one, so there is something to move.</summary>
+    public bool CanMove => feed.Source is VirtualCamera;
+
+    /// <summary>Metres along the heading, to the right and up; answers the change's number (see <see cref="CameraFeed.ChangesShown"/>).</summary>
+    public long Move(double forward, double right, double up = 0)
+        => feed.Change(source => (source as VirtualCamera)?.Pose.Move(forward, right, up));
+
+    /// <summary>Degrees to the right and upwards.</summary>
+    public long Turn(double heading, double pitch = 0)
+        => feed.Change(source => (source as VirtualCamera)?.Pose.Turn(heading, pitch));
+
+    /// <summary>A frame from after the change is on the screen.</summary>
+    public bool Shows(long change) => feed.ChangesShown >= change;
+}

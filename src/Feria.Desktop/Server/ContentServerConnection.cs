@@ -1,0 +1,70 @@
+using Feria.App;
+using Feria.Engine.Storage;
+using Feria.Server.Store;
+
+namespace Feria.Desktop.Server;
+
+/// <summary>
+/// The content server of a run: the embedded one started here (and stopped with <see cref="DisposeAsync"/>), or
+/// a remote one. An embedded server that cannot start is told on the console and the app opens all the same:
+/// its exchanges then say that the server cannot be reached.
+/// </summary>
+public sealed class ContentServerConnection : IAsyncDisposable
+{
+    /// <summary>The embedded server's own data folder inside the app's.</summary>
+    public const string EmbeddedFolderName = "servidor";
+
+    private ContentServerConnection(string host, string? trustedCertificateFile, EmbeddedServer? embedded)
+    {
+        Host = host;
+        TrustedCertificateFile = trustedCertificateFile;
+        Embedded = embedded;
+    }
+
+    public string Host { get; }
+
+    public string? TrustedCertificateFile { get; }
+
+    /// <summary>The server running in this process; none for a remote one or one that did not start.</summary>
+    public EmbeddedServer? Embedded { get; }
+
+    /// <summary>The demo show's logos, for the virtual camera's posters; none without the embedded server.</summary>
+    public IReadOnlyList<string> DemoLogoFiles => Embedded?.LogoFiles ?? [];
+
+    public static async Task<ContentServerConnection> OpenAsync(ContentServerChoice choice, DataDirectory appData, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(choice);
+        ArgumentNullException.ThrowIfNull(appData);
+        ArgumentNullException.ThrowIfNull(output);
+        if (choice is ContentServerChoice.Remote remote)
+        {
+            output.WriteLine($"Servidor de contenidos: https://{remote.Host}");
+            return new ContentServerConnection(remote.Host, remote.TrustedCertificateFile, null);
+        }
+        var embedded = (ContentServerChoice.Embedded)choice;
+        var folder = embedded.DataDirectory ?? Path.Combine(appData.Path, EmbeddedFolderName);
+        try
+        {
+            var server = await EmbeddedServer.StartAsync(folder, embedded.Port).ConfigureAwait(false);
+            output.WriteLine($"Servidor de contenidos integrado con la feria de demostración: https://{server.Host}");
+            return new ContentServerConnection(server.Host, server.CertificateFile, server);
+        }
+        catch (Exception error) when (error is StoreUnavailableException or IOException or UnauthorizedAccessException
+            or Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            output.WriteLine($"No se pudo iniciar el servidor de contenidos integrado ({folder}): {error.Message}");
+            output.WriteLine("La app se abre igualmente, pero no podrá descargar contenidos.");
+            return new ContentServerConnection(AppSettings.EmbeddedServerHost, null, null);
+        }
+    }
+
+    public AppSettings SettingsFor(DataDirectory appData) => new(appData, Host, TrustedCertificateFile);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Embedded is not null)
+        {
+            await Embedded.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Feria.Desktop.Automation;
+using Feria.Desktop.Cameras;
+using Feria.Engine.AR;
+using Feria.Engine.AR.Scripted;
+using Feria.Engine.Scenes;
+
+namespace Feria.Desktop.Tests.Automation;
+
+/// <summary>Scripts that reach the scripted AR engine and the virtual camera, headless.</summary>
+public sealed class ScriptPlayerDeviceTests : IDisposable
+{
+    private sealed class Heard : Component, ICloudRecognitionHandler, ITrackableStatusHandler
+    {
+        public List<CloudRecognitionResult> Results { get; } = [];
+
+        public List<TrackingStatus> Statuses { get; } = [];
+
+        public void RecognitionInitialized(IImageTargetFinder? targetFinder) { }
+
+        public void InitializationFailed(string error) { }
+
+        public void UpdateFailed(string error) { }
+
+        public void ScanningChanged(bool scanning) { }
+
+        public void ResultFound(CloudRecognitionResult result) => Results.Add(result);
+
+        public void StatusChanged(TrackingStatus previous, TrackingStatus current) => Statuses.Add(current);
+    }
+
+    private readonly Feria.Engine.Engine _engine = new();
+    private readonly ScriptedArEngine _ar = new();
+    private readonly HeadlessHost _host;
+    private readonly ScriptedCloudRecognition _recognition;
+    private readonly Heard _heard;
+
+    public ScriptPlayerDeviceTests()
+    {
+        _engine.AR = _ar;
+        _engine.Scenes.Register(SceneDefinition.Of("AR", _ => { }));
+        var scene = _engine.Scenes.LoadImmediately(0);
+        var camera = scene.Create("ARCamera");
+        _recognition = camera.AddComponent(new ScriptedCloudRecognition(_ar));
+        _heard = camera.AddComponent<Heard>();
+        _recognition.RegisterEventHandler(_heard);
+        var target = scene.Create("ImageTarget");
+        target.AddComponent<ScriptedTrackable>().RegisterStatusHandler(_heard);
+        _heard.Statuses.Clear();
+        _host = new HeadlessHost(_engine);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private ScriptOutcome Play(string script, VirtualCameraRig? camera = null)
+    {
+        var player = new ScriptPlayer(ScriptParser.Parse(script), _engine, _host, camera);
+        for (var frame = 0; frame < 600 && player.BeforeFrame() is ScriptOutcome.Running; frame++)
+        {
+            _host.RunFrame();
+        }
+        return player.Outcome;
+    }
+
+    [Fact]
+    public void A_recognition_reaches_the_handlers_and_the_tracked_target_takes_statuses_by_its_name()
+    {
+        _recognition.Initialize();
+        _ar.TargetFinder.EnableTracking(new CloudRecognitionResult("Café Altamira", "1a", null, 5), _engine.ActiveScene.Find("ImageTarget")!);
+
+        var outcome = Play("recognize \"Café Altamira\" 1a metadata '{\"expositor\":\"cafe-altamira\"}' rating 4\ntrack \"Café Altamira\" tracked\ntrack ImageTarget no-pose\n");
+
+        Assert.Equal(new ScriptOutcome.Finished(Quit: false), outcome);
+        Assert.Equal([new CloudRecognitionResult("Café Altamira", "1a", "{\"expositor\":\"cafe-altamira\"}", 4)], _heard.Results);
+        Assert.Equal([TrackingStatus.Tracked, TrackingStatus.NoPose], _heard.Statuses);
+    }
+
+    [Theory]
+    [InlineData("recognize Logo 1a", "Línea 1: no se reconoció 'Logo': el reconocimiento no está listo")]
+    [InlineData("track Nadie tracked", "Línea 1: no hay ningún objeto activo que siga 'Nadie'.")]
+    [InlineData("camera move 1 0", "Línea 1: no hay cámara virtual que mover")]
+    public void A_device_line_that_cannot_act_fails_with_its_reason(string script, string message)
+    {
+        var failed = Assert.IsType<ScriptOutcome.Failed>(Play(script));
+        Assert.StartsWith(message, failed.Message);
+        Assert.Empty(_heard.Results);
+    }
+
+    [Fact]
+    public void A_camera_move_waits_until_a_frame_from_the_new_place_is_taken_and_a_held_key_until_it_is_up()
+    {
+        using var feed = new CameraFeed(CameraOpening.OpenVirtual([]), _ => { });
+        _host.Camera = feed;
+        var camera = (Feria.Vision.Virtual.VirtualCamera)feed.Source;
+
+        Assert.Equal(new ScriptOutcome.Finished(Quit: false), Play("camera turn 30\ncamera move 1 0\npress w 5\n", new VirtualCameraRig(feed)));
+
+        Assert.Equal(2, feed.ChangesShown);
+        Assert.Equal(30, camera.Pose.HeadingDegrees, 3);
+        Assert.Equal(0, _host.ScriptKeys.QueuedFrames);
+        _host.Camera = null;
+    }
+}
