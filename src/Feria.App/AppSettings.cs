@@ -1,3 +1,4 @@
+using Feria.App.Shell;
 using Feria.Engine.Storage;
 
 namespace Feria.App;
@@ -9,4 +10,7 @@ public sealed record AppSettings(DataDirectory DataDirectory, string ContentServ
 {
     /// <summary>Where the run command's embedded content server listens.</summary>
     public const string EmbeddedServerHost = "127.0.0.1:5443";
+
+    /// <summary>The organiser's web pages the menu opens.</summary>
+    public OrganiserSites OrganiserSites { get; init; } = new();
 }

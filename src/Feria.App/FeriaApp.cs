@@ -3,6 +3,7 @@ using Feria.App.Core;
 using Feria.App.Scenes;
 using Feria.Engine.Logging;
 using Feria.Engine.Net;
+using Feria.Engine.Scenes;
 
 namespace Feria.App;
 
@@ -28,14 +29,26 @@ public sealed class FeriaApp
 
     public LocalStorage Storage { get; }
 
+    /// <summary>The device the main scene runs on; scripted until the host gives a real one.</summary>
+    public ScenePlatform Platform { get; private set; } = new ScriptedScenePlatform();
+
+    /// <summary>Takes the device for the scenes loaded from now on; its AR engine becomes the engine's.</summary>
+    public void UsePlatform(ScenePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        Platform = platform;
+        Engine.AR = platform.ArEngine;
+    }
+
     /// <summary>The app's one HTTP session: its cookie ties the content server's GET to the POST before it.</summary>
     public HttpSession Http { get; }
 
     /// <summary>
     /// Checks the data directory, opens the storage and registers the build; the main scene is build index 0.
     /// </summary>
+    /// <param name="mainScene">Build index 0; the app's <see cref="MainScene"/> unless a test stages its own.</param>
     /// <exception cref="Feria.Engine.Storage.DataDirectoryUnavailableException">The data directory cannot be used.</exception>
-    public static FeriaApp Create(AppSettings settings, Log? log = null)
+    public static FeriaApp Create(AppSettings settings, Log? log = null, SceneDefinition? mainScene = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.DataDirectory.EnsureWritable();
@@ -44,7 +57,8 @@ public sealed class FeriaApp
         engine.Quitting += http.Dispose;
         var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine), http);
         Apps.Add(engine, app);
-        engine.Scenes.Register(MainScene.Definition);
+        engine.AR ??= app.Platform.ArEngine;
+        engine.Scenes.Register(mainScene ?? MainScene.Definition);
         return app;
     }
 

@@ -80,8 +80,9 @@ public static class AppRun
         var app = FeriaApp.Create(server.SettingsFor(directory), new Log(output));
         output.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");
         var engine = app.Engine;
-        var ar = new ScriptedArEngine();
-        engine.AR = ar;
+        var platform = new Feria.App.Scenes.ScriptedScenePlatform();
+        app.UsePlatform(platform);
+        var ar = platform.Ar;
         app.LoadMainScene();
         var frames = options.Frames ?? (options.Headless ? HostOptions.DefaultHeadlessFrames : long.MaxValue);
         var clock = Stopwatch.StartNew();

@@ -70,12 +70,12 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void A_failed_check_ends_the_run_with_its_line_and_a_passing_script_quits_cleanly()
     {
-        var failing = Script("wait 3 frames\nexpect-visible EventSystem\nexpect-visible Menu\nquit\n");
+        var failing = Script("wait 3 frames\nexpect-visible EventSystem\nexpect-visible ObjetoInexistente\nquit\n");
         var (exit, _, errors) = Run(new HostOptions(_folder + "/data", 100, Headless: true, failing));
         Assert.Equal(AppRun.CheckFailed, exit);
-        Assert.Contains("Línea 3: se esperaba ver 'Menu'", errors);
+        Assert.Contains("Línea 3: se esperaba ver 'ObjetoInexistente'", errors);
 
-        var passing = Script("wait 0.1 s\nexpect-hidden Menu\nquit\n");
+        var passing = Script("wait 0.1 s\nexpect-hidden ObjetoInexistente\nquit\n");
         (exit, var output, errors) = Run(new HostOptions(_folder + "/data", 100, Headless: true, passing));
         Assert.Equal(0, exit);
         Assert.Equal("", errors);

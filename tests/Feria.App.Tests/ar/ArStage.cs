@@ -24,7 +24,7 @@ internal sealed class ArStage : IDisposable
 
     public ArStage(string uploadUrl = "http://127.0.0.1:9/recibir.php", string fetchUrl = "http://127.0.0.1:9/mandar.php")
     {
-        App = FeriaApp.Create(new AppSettings(new DataDirectory(_dataPath)));
+        App = FeriaApp.Create(new AppSettings(new DataDirectory(_dataPath)), mainScene: Feria.App.Tests.Scenes.StageScene.Definition);
         Engine.AR = Ar;
         Engine.Services.Browser = Browser;
         App.LoadMainScene();

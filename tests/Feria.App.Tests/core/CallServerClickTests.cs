@@ -23,7 +23,7 @@ public sealed class CallServerClickTests : IAsyncLifetime
         _server = await ContentServer.StartAsync(_certificate);
         var pem = Path.Combine(_dataPath, "server.pem");
         await File.WriteAllTextAsync(pem, _certificate.ExportCertificatePem());
-        _app = FeriaApp.Create(new AppSettings(new DataDirectory(Path.Combine(_dataPath, "data")), _server.Host, pem));
+        _app = FeriaApp.Create(new AppSettings(new DataDirectory(Path.Combine(_dataPath, "data")), _server.Host, pem), mainScene: Feria.App.Tests.Scenes.StageScene.Definition);
         _app.LoadMainScene();
         _runner = new FrameRunner(_app.Engine);
         var obj = _app.Engine.ActiveScene.Create("BtnLogo");

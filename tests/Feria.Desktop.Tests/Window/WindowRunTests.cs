@@ -57,7 +57,7 @@ public sealed class WindowRunTests(XvfbDisplay display) : IDisposable
     [Fact]
     public void The_virtual_camera_in_the_demo_room_is_the_background_and_turns_with_the_script()
     {
-        var (exit, output, errors) = Feria("wait 10 frames\nscreenshot antes.png\ncamera turn 180\nwait 1 frames\nscreenshot despues.png\nquit\n");
+        var (exit, output, errors) = Feria("wait 2 frames\ntap BtnOmitir\nwait 10 frames\nscreenshot antes.png\ncamera turn 180\nwait 1 frames\nscreenshot despues.png\nquit\n");
 
         Assert.True(exit == 0, $"exit {exit}: {errors}");
         Assert.Contains("Servidor de contenidos integrado con la feria de demostración: https://127.0.0.1:", output);

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Feria.Engine.Media;
+using SkiaSharp;
+
+namespace Feria.App.Scenes.Pictures;
+
+/// <summary>Draws a picture with Skia and hands it over as a sprite over an RGBA texture.</summary>
+internal static class Painter
+{
+    private static readonly Lazy<SKTypeface> RegularFace = new(() => LoadFace("DejaVuSans.ttf"));
+    private static readonly Lazy<SKTypeface> BoldFace = new(() => LoadFace("DejaVuSans-Bold.ttf"));
+
+    public static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            draw(canvas);
+        }
+        var texture = new Texture(width, height, bitmap.Bytes, name);
+        return new Sprite(texture, new Feria.Engine.UI.Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), name);
+    }
+
+    public static SKFont Regular(float size) => new(RegularFace.Value, size);
+
+    public static SKFont Bold(float size) => new(BoldFace.Value, size);
+
+    public static SKPaint Fill(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
+
+    public static SKPaint Stroke(SKColor color, float width) =>
+        new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+
+    public static void RoundRect(SKCanvas canvas, float x, float y, float width, float height, float radius, SKPaint paint)
+        => canvas.DrawRoundRect(new SKRect(x, y, x + width, y + height), radius, radius, paint);
+
+    public static void Text(SKCanvas canvas, string text, float x, float y, SKFont font, SKColor color, SKTextAlign align = SKTextAlign.Center)
+    {
+        using var paint = Fill(color);
+        canvas.DrawText(text, x, y, align, font, paint);
+    }
+
+    /// <summary>Words laid out in lines no wider than <paramref name="width"/>, centred on <paramref name="x"/>.</summary>
+    public static void Paragraph(SKCanvas canvas, string text, float x, float y, float width, float lineHeight, SKFont font, SKColor color)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && font.MeasureText(candidate) > width)
+            {
+                Text(canvas, line, x, y, font, color);
+                y += lineHeight;
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+        if (line.Length > 0)
+        {
+            Text(canvas, line, x, y, font, color);
+        }
+    }
+
+    private static SKTypeface LoadFace(string file)
+    {
+        using var stream = typeof(Painter).Assembly.GetManifestResourceStream("Feria.App.Fonts." + file)
+            ?? throw new FileNotFoundException("The font is not built into the app.", file);
+        return SKTypeface.FromStream(stream) ?? throw new InvalidDataException("The font " + file + " cannot be read.");
+    }
+}

@@ -1,0 +1,46 @@
+using Feria.Engine.AR;
+using Feria.Engine.AR.Scripted;
+using Feria.Engine.Codes;
+using Feria.Engine.Codes.Scripted;
+using Feria.Engine.Scenes;
+
+namespace Feria.App.Scenes;
+
+/// <summary>
+/// What the main scene takes from the device: the AR engine with its cloud recognition and tracking components,
+/// and the code scanner's camera and decoder.
+/// </summary>
+public abstract class ScenePlatform
+{
+    public abstract IArEngine ArEngine { get; }
+
+    public abstract IDeviceCamera DeviceCamera { get; }
+
+    public abstract ICodeDecoder CodeDecoder { get; }
+
+    /// <summary>A cloud recognition component for the AR camera object; also a <see cref="ICloudRecognition"/>.</summary>
+    public abstract Component CreateCloudRecognition();
+
+    /// <summary>A tracking component for the image-target object; also a <see cref="ITrackable"/>.</summary>
+    public abstract Component CreateTrackable();
+}
+
+/// <summary>A device without camera: recognitions, tracking and codes come from a script.</summary>
+public sealed class ScriptedScenePlatform : ScenePlatform
+{
+    public ScriptedArEngine Ar { get; } = new();
+
+    public ScriptedDeviceCamera Camera { get; } = new();
+
+    public ScriptedCodeDecoder Decoder { get; } = new();
+
+    public override IArEngine ArEngine => Ar;
+
+    public override IDeviceCamera DeviceCamera => Camera;
+
+    public override ICodeDecoder CodeDecoder => Decoder;
+
+    public override Component CreateCloudRecognition() => new ScriptedCloudRecognition(Ar);
+
+    public override Component CreateTrackable() => new ScriptedTrackable();
+}
