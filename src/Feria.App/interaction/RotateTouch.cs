@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.Engine.Input;
 using Feria.Engine.Scenes;
+using Feria.Engine.Spatial;
 
 namespace Feria.App.Interaction;
 
@@ -49,7 +50,7 @@ public sealed class RotateTouch : Behaviour
         if (y)
         {
             yValue = horozontalSpeed * movement.X;
-            touchObject.RotateAboutOwnAxis(Vector3.UnitY, yValue);
+            touchObject.RotateAboutOwnAxis(Axes.Up, yValue);
         }
         if (x)
         {

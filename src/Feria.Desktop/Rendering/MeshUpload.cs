@@ -61,7 +61,7 @@ internal static class MeshUpload
         }
         for (var i = 0; i < normals.Length; i++)
         {
-            normals[i] = normals[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(normals[i]);
+            normals[i] = normals[i] == Vector3.Zero ? Feria.Engine.Spatial.Axes.Up : Vector3.Normalize(normals[i]);
         }
         return normals;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Feria.Engine.Spatial;
 using SkiaSharp;
 
 namespace Feria.Server.Demo;
@@ -64,7 +65,7 @@ internal static class BoothModel
 
     private static Vector4 Rotation(float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
+        var q = Quaternion.CreateFromAxisAngle(Axes.Up, degrees * MathF.PI / 180);
         return new Vector4(q.X, q.Y, q.Z, q.W);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
+using Feria.Engine.Spatial;
 
 namespace Feria.Server.Demo;
 
@@ -114,13 +115,13 @@ internal sealed class GlbWriter
     {
         var h = size / 2;
         // Four corners per face so each face has its own texture coordinates; the front (+Z) shows the whole texture.
-        Vector3[] normals = [Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
+        Vector3[] normals = [Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Axes.Up, -Axes.Up];
         var positions = new List<float>();
         var uvs = new List<float>();
         var indices = new List<ushort>();
         foreach (var n in normals)
         {
-            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Axes.Up;
             var right = Vector3.Cross(up, n);
             var start = (ushort)(positions.Count / 3);
             foreach (var (u, v) in new[] { (0f, 1f), (1f, 1f), (1f, 0f), (0f, 0f) })

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.Spatial;
 using Feria.Vision.Tracking;
 
 namespace Feria.Vision.Ar;
@@ -21,7 +22,7 @@ internal static class ImageTargetPlacement
         var q = pose.Rotation;
         var across = Flip(Vector3.Transform(Vector3.UnitX, q));
         var outOfFace = Flip(Vector3.Transform(-Vector3.UnitZ, q));
-        var upward = Flip(Vector3.Transform(-Vector3.UnitY, q));
+        var upward = Flip(Vector3.Transform(-Axes.Up, q));
         var position = Flip(pose.Position) * targetWidth;
         return new Matrix4x4(
             across.X, across.Y, across.Z, 0,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.Spatial;
 
 namespace Feria.Vision.Virtual;
 
@@ -51,7 +52,7 @@ public sealed class CameraPose
     {
         var h = Radians(HeadingDegrees);
         var level = new Vector3((float)Math.Sin(h), 0, (float)Math.Cos(h));
-        Position += level * (float)forward + Right * (float)right + Vector3.UnitY * (float)up;
+        Position += level * (float)forward + Right * (float)right + Axes.Up * (float)up;
     }
 
     /// <summary>Turns the head: heading to the right, pitch upwards, both in degrees.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.Spatial;
 using OpenCvSharp;
 
 namespace Feria.Vision.Virtual;
@@ -105,12 +106,12 @@ public sealed class VirtualRoom : IDisposable
 
         var (wallTopLeft, across) = WallFrame(poster.Wall);
         var right = Vector3.Normalize(across);
-        var inward = Vector3.Cross(right, -Vector3.UnitY);
+        var inward = Vector3.Cross(right, -Axes.Up);
         var height = poster.Width * poster.Image.Rows / poster.Image.Cols;
         var centre = wallTopLeft + (right * (float)(HalfSize + poster.Along))
-            - (Vector3.UnitY * (float)(CeilingHeight - poster.CentreHeight)) + (inward * PosterGap);
+            - (Axes.Up * (float)(CeilingHeight - poster.CentreHeight)) + (inward * PosterGap);
         _posterCentres[poster] = centre;
-        var topLeft = centre - (right * (float)(poster.Width / 2)) + (Vector3.UnitY * (float)(height / 2));
+        var topLeft = centre - (right * (float)(poster.Width / 2)) + (Axes.Up * (float)(height / 2));
         return new Surface(topLeft, right * (float)poster.Width, new Vector3(0, (float)-height, 0), poster.Image, Scalar.White);
     }
 

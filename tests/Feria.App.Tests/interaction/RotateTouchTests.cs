@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.App.Interaction;
 using Feria.Engine.Input;
+using Feria.Engine.Spatial;
 
 namespace Feria.App.Tests.Interaction;
 
@@ -80,7 +81,7 @@ public class RotateTouchTests
         var expected = new Feria.Engine.Scenes.SceneObject("expected").Transform;
         foreach (var turn in turns.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var axis = turn[0] switch { 'x' => Vector3.UnitX, 'y' => Vector3.UnitY, _ => Vector3.UnitZ };
+            var axis = turn[0] switch { 'x' => Vector3.UnitX, 'y' => Axes.Up, _ => Vector3.UnitZ };
             expected.RotateAboutOwnAxis(axis, float.Parse(turn[1..], System.Globalization.CultureInfo.InvariantCulture));
         }
         var actual = _stage.Model.Transform.LocalRotation;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Engine.Scenes;
+using Feria.Engine.Spatial;
 using Feria.Engine.Tests.TestSupport;
 
 namespace Feria.Engine.Tests.Scenes;
@@ -29,7 +30,7 @@ public class SceneObjectTests
         var world = new World();
         var parent = world.Scene.Create("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
-        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var child = world.Scene.Create("child", parent);
         child.Transform.LocalPosition = new Vector3(1, 0, 0);

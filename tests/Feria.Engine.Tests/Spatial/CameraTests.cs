@@ -13,7 +13,7 @@ public class CameraTests
         var camera = world.Add<Camera>("Camera");
         camera.NearClipPlane = 0.5f;
         camera.Transform.LocalPosition = new Vector3(1, 2, 3);
-        camera.Transform.RotateAboutOwnAxis(Vector3.UnitY, 90); // forward is now +X
+        camera.Transform.RotateAboutOwnAxis(Axes.Up, 90); // forward is now +X
 
         var ray = camera.ScreenPointToRay(new Vector2(camera.PixelWidth / 2f, camera.PixelHeight / 2f));
 

@@ -69,7 +69,7 @@ public class ColliderTests
         Assert.Equal(18, hit.Distance, 4);
         Assert.True(box.Raycast(new Ray(new Vector3(5.9f, 0, 0), Vector3.UnitZ), 1e6f, out _));
 
-        parent.Transform.RotateAboutOwnAxis(Vector3.UnitY, 90); // the part swings to the model's -Z side
+        parent.Transform.RotateAboutOwnAxis(Axes.Up, 90); // the part swings to the model's -Z side
         Assert.False(box.Raycast(new Ray(new Vector3(4, 0, 0), Vector3.UnitZ), 1e6f, out _));
         Assert.True(box.Raycast(AlongZ, 1e6f, out hit));
         Assert.Equal(14, hit.Distance, 3);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Engine.Scenes;
+using Feria.Engine.Spatial;
 
 namespace Feria.Engine.Tests.Spatial;
 
@@ -8,9 +9,9 @@ public class OwnAxisRotationTests
     public static TheoryData<string, Vector3, Vector3, Vector3> Conventions => new()
     {
         // a positive quarter turn about the axis carries the first local axis onto the second
-        { "Y", Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX },
-        { "X", Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ },
-        { "Z", Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY },
+        { "Y", Axes.Up, Vector3.UnitZ, Vector3.UnitX },
+        { "X", Vector3.UnitX, Axes.Up, Vector3.UnitZ },
+        { "Z", Vector3.UnitZ, Vector3.UnitX, Axes.Up },
     };
 
     [Theory]
@@ -29,24 +30,24 @@ public class OwnAxisRotationTests
     {
         var transform = new SceneObject("Model").Transform;
 
-        transform.RotateAboutOwnAxis(Vector3.UnitY, 90); // own X now points to world -Z
+        transform.RotateAboutOwnAxis(Axes.Up, 90); // own X now points to world -Z
         transform.RotateAboutOwnAxis(Vector3.UnitX, 90); // own Y turns onto where own Z was: world +X
 
         Spatial.CameraTests.AssertClose(-Vector3.UnitZ, Vector3.TransformNormal(Vector3.UnitX, transform.WorldMatrix));
-        Spatial.CameraTests.AssertClose(Vector3.UnitX, Vector3.TransformNormal(Vector3.UnitY, transform.WorldMatrix));
+        Spatial.CameraTests.AssertClose(Vector3.UnitX, Vector3.TransformNormal(Axes.Up, transform.WorldMatrix));
     }
 
     [Fact]
     public void The_world_rotation_of_a_child_matches_its_world_matrix()
     {
         var parent = new SceneObject("Parent");
-        parent.Transform.RotateAboutOwnAxis(Vector3.UnitY, 90);
+        parent.Transform.RotateAboutOwnAxis(Axes.Up, 90);
         var child = new SceneObject("Child");
         child.Transform.SetParent(parent.Transform);
         child.Transform.RotateAboutOwnAxis(Vector3.UnitX, 90);
 
-        var byRotation = Vector3.Transform(Vector3.UnitY, child.Transform.Rotation);
-        var byMatrix = Vector3.TransformNormal(Vector3.UnitY, child.Transform.WorldMatrix);
+        var byRotation = Vector3.Transform(Axes.Up, child.Transform.Rotation);
+        var byMatrix = Vector3.TransformNormal(Axes.Up, child.Transform.WorldMatrix);
 
         Spatial.CameraTests.AssertClose(byMatrix, byRotation);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Engine.AR;
+using Feria.Engine.Spatial;
 using Feria.Vision.Ar;
 
 namespace Feria.Vision.Tests.Ar;
@@ -33,7 +34,7 @@ public sealed class ArEngineTests
         var expected = new Vector3(truth.X, -truth.Y, truth.Z);
         var placed = stage.ImageTarget.Transform;
         Assert.True(Vector3.Distance(expected, placed.LocalPosition) < 0.08f, $"placed at {placed.LocalPosition}, poster at {expected}");
-        var outOfFace = Vector3.Transform(Vector3.UnitY, placed.LocalRotation);
+        var outOfFace = Vector3.Transform(Axes.Up, placed.LocalRotation);
         var upward = Vector3.Transform(Vector3.UnitZ, placed.LocalRotation);
         Assert.True(Vector3.Dot(outOfFace, Vector3.Normalize(-expected)) > 0.95f, $"face turned {outOfFace}");
         Assert.True(upward.Y > 0.95f, $"up is {upward}");
