@@ -274,6 +274,9 @@ public partial class Actions : Behaviour
         var instance = Scene.Find(ModelInstanceName);
         if (instance is not null)
         {
+            // Hidden at once: until the frame ends it would still be found by name, and a model set up again in
+            // this frame would take its parts and animator for the new one's.
+            instance.SetActive(false);
             Scene.Destroy(instance);
         }
         container.SetActive(false);

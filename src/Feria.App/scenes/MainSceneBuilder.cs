@@ -22,6 +22,8 @@ internal sealed partial class MainSceneBuilder
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 TopCentre = new(0.5f, 1);
     private static readonly Vector2 BottomCentre = new(0.5f, 0);
+    private static readonly Vector3 TargetAhead = new(0, -0.12f, 0.7f);
+    private static readonly Quaternion TargetTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
 
     private readonly Scene _scene;
     private readonly SceneUi _ui;
@@ -58,11 +60,17 @@ internal sealed partial class MainSceneBuilder
         camera.AddComponent(platform.CreateCloudRecognition());
         _arCameraBehaviour = camera.AddComponent<InitArCamera>();
         camera.AddComponent<ArBehaviour>();
+        platform.AddDeviceStart(camera);
 
         var imageTarget = _scene.Create("ImageTarget");
+        // Where a logo on a table in front of the camera would be; an engine that tracks a pose moves it there.
+        imageTarget.Transform.LocalPosition = TargetAhead;
+        imageTarget.Transform.LocalRotation = TargetTilt;
         imageTarget.AddComponent(platform.CreateTrackable());
         var standAR = _scene.Create("StandAR", imageTarget);
         var modelContainer = _scene.Create("ModelContainer", standAR);
+        // The controller switches the container's own renderer with the model; it draws nothing itself.
+        modelContainer.AddComponent<MeshRenderer>();
         modelContainer.SetActive(false);
         var imageD = _scene.Create("ImageD", standAR);
         imageD.AddComponent(new MeshRenderer { Mesh = Quad() });

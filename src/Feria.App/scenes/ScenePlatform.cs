@@ -23,9 +23,20 @@ public abstract class ScenePlatform
 
     /// <summary>A tracking component for the image-target object; also a <see cref="ITrackable"/>.</summary>
     public abstract Component CreateTrackable();
+
+    /// <summary>
+    /// Gives a device that starts with the scene what starts it, on the AR camera object. A device whose host
+    /// starts its AR engine adds nothing.
+    /// </summary>
+    public virtual void AddDeviceStart(SceneObject arCamera)
+    {
+    }
 }
 
-/// <summary>A device without camera: recognitions, tracking and codes come from a script.</summary>
+/// <summary>
+/// A device without camera: recognitions, tracking and codes come from a script. Like a device, it starts with
+/// every scene: cloud recognition is initialised and the AR engine reports its start.
+/// </summary>
 public sealed class ScriptedScenePlatform : ScenePlatform
 {
     public ScriptedArEngine Ar { get; } = new();
@@ -43,4 +54,10 @@ public sealed class ScriptedScenePlatform : ScenePlatform
     public override Component CreateCloudRecognition() => new ScriptedCloudRecognition(Ar);
 
     public override Component CreateTrackable() => new ScriptedTrackable();
+
+    public override void AddDeviceStart(SceneObject arCamera)
+    {
+        ArgumentNullException.ThrowIfNull(arCamera);
+        arCamera.AddComponent(new ScriptedDeviceStart(Ar));
+    }
 }
