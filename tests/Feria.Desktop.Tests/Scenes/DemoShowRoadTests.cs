@@ -2,6 +2,7 @@ using Feria.App.Ar;
 using Feria.App.Interaction;
 using Feria.Engine.AR;
 using Feria.Engine.Animation;
+using Feria.Engine.Codes;
 using Feria.Engine.Frame;
 using Feria.Engine.Media;
 using Feria.Engine.Spatial;
@@ -92,6 +93,31 @@ public sealed class DemoShowRoadTests : IAsyncLifetime
         Assert.True(_app.Named("BgPreviewScreenshot").GetComponent<RawImage>()!.Texture is { Width: 540, Height: 960 });
         _runner.TapOn("BgPreviewClose");
         Assert.False(_app.Shown("BgPreview"));
+        Assert.Empty(_app.Errors);
+    }
+
+    [Fact]
+    public void A_demo_product_code_shows_the_buttons_of_its_six_tables_and_opens_its_nutrition_table()
+    {
+        const string Yogurt = "8412345000218";
+        _runner.TapOn("BtnMenu");
+        _runner.TapOn("MenuBarcode");
+        Assert.True(_app.Shown("QRCanvas"));
+
+        _app.Platform.Decoder.Show(Yogurt, CodeFormats.Ean13);
+        Assert.True(_runner.StepUntil(() => _app.Vibration.Count > 0), "the code was not read");
+        _app.Platform.Decoder.Hide();
+        string[] buttons = ["BtnValorNutricional", "BtnMedioAmbiente", "BtnIndustria", "BtnResponsabilidadSocial", "BtnEdadMinima", "BtnContenidoIngredientes"];
+        Assert.True(_runner.StepUntil(() => buttons.All(_app.Shown), TimeSpan.FromSeconds(20)), _app.LastLog());
+
+        _runner.TapOn("BtnValorNutricional");
+        var table = _app.Named("ImageTable").GetComponent<Image>()!;
+        Assert.True(_runner.StepUntil(() => table.Sprite is not null, TimeSpan.FromSeconds(20)), _app.LastLog());
+        Assert.True(_app.Shown("NutriTable"));
+        Assert.False(_app.Shown("Loading"));
+        Assert.True(table.Sprite!.Texture.Width > 100 && table.Sprite.Texture.Height > 100);
+        _runner.TapOn("BtnCloseTable");
+        Assert.False(_app.Shown("NutriTable"));
         Assert.Empty(_app.Errors);
     }
 }
