@@ -1,0 +1,142 @@
+using Feria.Desktop.Automation;
+using Feria.Desktop.Tests.Scenes;
+using Feria.Desktop.Tests.TestSupport;
+using Feria.Desktop.Window;
+using Feria.Engine.Spatial;
+
+namespace Feria.Desktop.Tests.Window;
+
+/// <summary>The real main scene in the window, over the demo show, driven by automation lines as a visitor would use it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MainSceneWindowTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("feria-main-window-").FullName;
+    private DemoApp _app = null!;
+    private WindowHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        _app = await DemoApp.StartAsync();
+        _host = new WindowHost(_app.Engine);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _host.Dispose();
+        await _app.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private void Play(string lines)
+    {
+        var player = new ScriptPlayer(ScriptParser.Parse(lines), _app.Engine, _host);
+        while (player.BeforeFrame() is ScriptOutcome.Running)
+        {
+            _host.RunFrame();
+        }
+        Assert.True(player.Outcome is ScriptOutcome.Finished, player.Outcome.ToString());
+    }
+
+    private Screenshot Shot(string name)
+    {
+        var path = Path.Combine(_folder, name);
+        Play($"screenshot {path}");
+        if (Environment.GetEnvironmentVariable("FERIA_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            File.Copy(path, Path.Combine(keep, name), overwrite: true);
+        }
+        return Screenshot.Load(path);
+    }
+
+    private bool RunUntil(Func<bool> condition, int frames = 1200)
+    {
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            _host.RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Where an object's position is drawn, from the top left as in a screenshot.</summary>
+    private (int X, int Y) OnScreen(string name)
+    {
+        var at = Camera.Main(_app.Scene)!.WorldToScreenPoint(_app.Scene.Find(name)!.Transform.Position);
+        return ((int)at.X, (int)(_app.Engine.ScreenSize.Y - at.Y));
+    }
+
+    private static int Differing(Screenshot a, Screenshot b, int x, int y, int width, int height)
+    {
+        var count = 0;
+        for (var j = Math.Max(0, y); j < Math.Min(a.Height, y + height); j++)
+        {
+            for (var i = Math.Max(0, x); i < Math.Min(a.Width, x + width); i++)
+            {
+                var (p, q) = (a[i, j], b[i, j]);
+                count += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30 ? 1 : 0;
+            }
+        }
+        return count;
+    }
+
+    private static readonly Raylib_cs.Color Black = new(0, 0, 0, 255);
+
+    [Fact]
+    public void Stand_model_appears_animates_on_a_tap_grows_with_a_pinch_and_gives_way_to_the_stand_canvas()
+    {
+        Play("wait 2 frames\ntap BtnOmitir\nwait 5 frames");
+        var empty = Shot("vacio.png");
+
+        Play($"recognize \"{DemoApp.ModelExhibitorName}\" {DemoApp.ModelLogo.UniqueTargetId} metadata '{DemoApp.ModelLogo.MetaData}'\ntrack ImageTarget tracked");
+        // Both exchanges of the result done, the model set up and the carousel's pictures in.
+        Assert.True(RunUntil(() => _app.Engine.Log.Lines.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)) == 2
+            && _app.Scene.Find("Logo1") is not null && !_app.Shown("Loader")), _app.LastLog());
+        Play("wait 5 frames");
+        var model = Shot("modelo.png");
+        var (cx, cy) = OnScreen("ImageTarget");
+        Assert.True(Differing(empty, model, cx - 150, cy - 220, 300, 280) > 20000, "the stand is drawn where the logo lies");
+
+        var (lx, ly) = OnScreen("Logo1");
+        Play("tap Logo1\nwait 0.6 s");
+        var turning = Shot("giro1.png");
+        Play("wait 10 frames");
+        var turned = Shot("giro2.png");
+        Assert.True(Differing(turning, turned, lx - 25, ly - 25, 50, 50) > 50, "the tapped part turns over the frames");
+        Assert.True(Differing(model, turned, lx - 25, ly - 25, 50, 50) > 50, "the tapped part left its place at rest");
+
+        var before = model.CountDiffering(0, 250, 540, 450, Black);
+        Play("pinch Model 80\nwait 3 frames");
+        var after = Shot("grande.png").CountDiffering(0, 250, 540, 450, Black);
+        Assert.True(after > before * 1.05, $"the spread fingers make the stand bigger ({before} → {after} pixels)");
+
+        Play("track ImageTarget no-pose\nwait 3 frames");
+        var canvas = Shot("lienzo.png");
+        Assert.True(canvas.CountDiffering(20, 250, 100, 100, Black) == 100 * 100, "the stand canvas covers the view");
+        Assert.True(Differing(model, canvas, cx - 150, cy - 220, 300, 280) > 20000, "the model is no longer drawn");
+        Assert.Empty(_app.Errors);
+    }
+
+    [Fact]
+    public void After_a_shown_model_twenty_reloads_of_the_main_scene_leak_no_texture_or_mesh()
+    {
+        Play("wait 2 frames\ntap BtnOmitir\nwait 5 frames");
+        var resources = _host.Renderer.Resources;
+        var bareMeshes = resources.MeshCount;
+        Play($"recognize \"{DemoApp.ModelExhibitorName}\" {DemoApp.ModelLogo.UniqueTargetId}\ntrack ImageTarget tracked");
+        Assert.True(RunUntil(() => _app.Scene.Find("Logo1") is not null), _app.LastLog());
+        Play("wait 2 frames");
+        Assert.True(resources.MeshCount > bareMeshes, "the model's meshes were uploaded");
+
+        var counts = new List<(int Textures, int Meshes)>();
+        for (var i = 0; i < 20; i++)
+        {
+            var previous = _app.Scene;
+            _app.Engine.Scenes.Load(0);
+            Assert.True(RunUntil(() => !ReferenceEquals(_app.Scene, previous), 100), $"reload {i + 1} ended");
+            Play($"wait {Feria.Desktop.Rendering.SceneRenderer.SweepInterval + 1} frames");
+            counts.Add((resources.TextureCount, resources.MeshCount));
+        }
+        // The app's own pictures are shared by every build of the scene; the model's copies go with it.
+        Assert.Equal(bareMeshes, counts[0].Meshes);
+        Assert.All(counts, c => Assert.Equal(counts[0], c));
+    }
+}
