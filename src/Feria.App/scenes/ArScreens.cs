@@ -41,12 +41,17 @@ internal sealed partial class MainSceneBuilder
         _scanOverlay = canvas;
 
         var scanLine = _ui.Panel(_ui.Rect(canvas, "ScanLine", new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.5f), new Vector4(0, -2, 0, -2)), Coral, 0.8f);
-        var info = _ui.Text(_ui.Rect(canvas, "CloudTargetInfoArea", new Vector2(0, 1), Vector2.One, new Vector4(16, -190, 16, 100)), "CloudTargetInfo", "", 13, Alignment.TopLeft, Mist);
+        // The camera picture may be light anywhere: the target's details sit on a band of their own while they are shown.
+        var infoArea = _ui.Panel(_ui.Rect(canvas, "CloudTargetInfoArea", new Vector2(0, 1), Vector2.One, new Vector4(8, -196, 8, 96)), Ink, 0.6f);
+        var info = _ui.Text(_ui.Rect(infoArea, "CloudTargetInfoText", Vector2.Zero, Vector2.One, new Vector4(8, 4, 8, 4)), "CloudTargetInfo", "", 13, Alignment.TopLeft, Mist);
+        infoArea.GetComponent<Image>()!.RaycastTarget = false;
+        infoArea.AddComponent(new HintBackdrop { hint = info });
         var idle = _ui.Box(canvas, "CloudIdleIcon", new Vector2(1, 1), new Vector2(16, 16), new Vector2(-24, -104)).AddComponent(new Image { Color = Ui(White), RaycastTarget = false });
         var activity = _ui.Box(canvas, "CloudActivityIcon", new Vector2(1, 1), new Vector2(16, 16), new Vector2(-48, -104)).AddComponent(new Image { Color = Ui(Coral), RaycastTarget = false });
 
         var bgTxtScan = _ui.Panel(_ui.Rect(canvas, "BgTxtScan", Vector2.Zero, new Vector2(1, 0), new Vector4(24, 150, 24, -240)), Ink, 0.75f);
         var txtScan = _ui.Text(bgTxtScan, "TxtScan", ScanHint.AimAtImage, 22, Alignment.Center, White);
+        bgTxtScan.AddComponent(new HintBackdrop { hint = txtScan });
         _btnReloadScan = _ui.Button(_ui.Box(canvas, "BtnReloadScan", BottomCentre, new Vector2(300, 70), new Vector2(0, 80)), null, Coral, "Escanear de nuevo", 24);
         var loaderWaiting = Spinning(canvas, "LoaderWaiting", Centre, "Buscando logotipos…", new Vector2(0, -140));
         var loaderClickWait = Spinning(canvas, "LoaderClickWait", Centre, "Un momento…");
@@ -83,7 +88,7 @@ internal sealed partial class MainSceneBuilder
         var standImage = _ui.Picture(picture, ShellPictures.StandPlaceholder);
         var products = _ui.Button(_ui.Box(bg, "BtnProducts", new Vector2(0.5f, 0.36f), new Vector2(320, 70)), null, Teal, "Ver productos", 24, manager.OpenProductsScreen);
         _ui.Button(_ui.Box(bg, "BtnScreenshot", new Vector2(0.5f, 0.27f), new Vector2(320, 70)), null, Indigo, "Tomar captura", 24, manager.MakeScreenshot);
-        var close = _ui.Button(_ui.Box(bg, "BtnCloseTarget", new Vector2(0.5f, 0.15f), new Vector2(320, 70)), null, Mist, "Volver a escanear", 24, tracking.CloseCanvas);
+        var close = _ui.Button(_ui.Box(bg, "BtnCloseTarget", new Vector2(0.5f, 0.18f), new Vector2(320, 70)), null, Mist, "Volver a escanear", 24, tracking.CloseCanvas);
 
         var productsScreen = _ui.Panel(_ui.Fill(canvas, "ScreenProducts"), Cream);
         _ui.Text(_ui.Rect(productsScreen, "ProductsTitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), "ProductsTitle", "Productos del stand", 30, Alignment.Center, Indigo);
@@ -113,9 +118,10 @@ internal sealed partial class MainSceneBuilder
 
     private SceneObject BuildPreview(SceneObject canvas, string name, out RawImage image)
     {
-        var preview = _ui.Panel(_ui.Fill(canvas, name), Ink, 0.92f);
+        // Opaque: the screen below would show through and mix its title with this one.
+        var preview = _ui.Panel(_ui.Fill(canvas, name), Ink);
         _ui.Text(_ui.Rect(preview, name + "TitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), name + "Title", "Tu captura del stand", 28, Alignment.Center, White);
-        var frame = _ui.Panel(_ui.Box(preview, name + "Frame", new Vector2(0.5f, 0.55f), new Vector2(330, 560)), White);
+        var frame = _ui.Panel(_ui.Box(preview, name + "Frame", new Vector2(0.5f, 0.52f), new Vector2(300, 533)), White);
         image = _ui.Fill(frame, name + "Screenshot").AddComponent(new RawImage { RaycastTarget = false });
         _ui.Button(_ui.Box(preview, name + "Share", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(-110, 0)), null, Coral, "Compartir", 24, _manager.Share);
         _ui.Button(_ui.Box(preview, name + "Close", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(110, 0)), null, Mist, "Cerrar", 24, _manager.ClosePreview);

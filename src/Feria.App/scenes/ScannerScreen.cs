@@ -99,13 +99,14 @@ internal sealed partial class MainSceneBuilder
         }
 
         var tableView = _ui.Rect(content, "TableView", Vector2.Zero, Vector2.One);
-        var layout = tableView.AddComponent(new HorizontalLayoutGroup { ChildAlignment = Alignment.Center, ControlChildHeight = true, Padding = new Padding(16, 16, 70, 90), Spacing = 12 });
+        var layout = tableView.AddComponent(new HorizontalLayoutGroup { ChildAlignment = Alignment.Center, ControlChildHeight = true, Padding = new Padding(4, 4, 70, 90), Spacing = 12 });
         var logoRect = _ui.Rect(tableView, "LogoRect", Vector2.Zero, Vector2.Zero).GetComponent<RectTransform>()!;
         logoRect.SizeDelta = new Vector2(0, 0);
         var nutriTable = _ui.Panel(_ui.Rect(tableView, "NutriTable", Vector2.Zero, Vector2.Zero), White);
-        nutriTable.GetComponent<RectTransform>()!.SizeDelta = new Vector2(500, 0);
+        nutriTable.GetComponent<RectTransform>()!.SizeDelta = new Vector2(532, 0);
         nutriTable.AddComponent<Mask>();
-        var imageTable = _ui.Fill(nutriTable, "ImageTable");
+        // The picture lies below a strip of its own for the table's controls, which would hide its title.
+        var imageTable = _ui.Rect(nutriTable, "ImageTable", Vector2.Zero, Vector2.One, new Vector4(0, 0, 0, 64));
         var tableImage = _ui.Picture(imageTable, null);
         var loading = Spinning(nutriTable, "Loading", Centre, "", out var loadingText);
         var center = _ui.Box(content, "Center", Centre, new Vector2(10, 10));
@@ -114,8 +115,8 @@ internal sealed partial class MainSceneBuilder
         var moreInfoButton = _ui.Box(content, "BtnMoreInfo", BottomCentre, new Vector2(240, 60), new Vector2(-130, 45));
         _ui.Button(_ui.Box(content, "BtnScreenshotCB", BottomCentre, new Vector2(240, 60), new Vector2(130, 45)), null, Indigo, "Tomar captura", 22, _manager.MakeScreenshotCB);
         var moreInfo = _ui.Fill(content, "MoreInfo").AddComponent(new MoreInfo { thisButton = moreInfoButton });
-        var closeTable = _ui.Box(nutriTable, "BtnCloseTable", new Vector2(1, 1), new Vector2(56, 56), new Vector2(-34, -34));
-        var maximize = _ui.Box(nutriTable, "BtnMaximize", new Vector2(0, 1), new Vector2(120, 48), new Vector2(70, -30));
+        var closeTable = _ui.Box(nutriTable, "BtnCloseTable", new Vector2(1, 1), new Vector2(52, 52), new Vector2(-32, -32));
+        var maximize = _ui.Box(nutriTable, "BtnMaximize", new Vector2(0, 1), new Vector2(120, 44), new Vector2(70, -32));
         var panelsMessage = MessageCard(content, "PanelsMessage", out var panelsText, "BtnClosePanelsMessage");
 
         _panels = _scene.Create("ProductPanels").AddComponent(new CheckInfoDownloaded

@@ -2,7 +2,9 @@ using Feria.Desktop.Automation;
 using Feria.Desktop.Tests.Scenes;
 using Feria.Desktop.Tests.TestSupport;
 using Feria.Desktop.Window;
+using Feria.Engine.Codes;
 using Feria.Engine.Spatial;
+using Feria.Engine.UI;
 
 namespace Feria.Desktop.Tests.Window;
 
@@ -138,5 +140,31 @@ public sealed class MainSceneWindowTests : IAsyncLifetime
         // The app's own pictures are shared by every build of the scene; the model's copies go with it.
         Assert.Equal(bareMeshes, counts[0].Meshes);
         Assert.All(counts, c => Assert.Equal(counts[0], c));
+    }
+
+    [Fact]
+    public void A_product_code_shows_its_panels_and_a_table_picture_in_the_window()
+    {
+        Play("wait 2 frames\ntap BtnOmitir\ntap BtnMenu\ntap MenuBarcode\nwait 3 frames");
+        _app.Platform.Decoder.Show("8412345000218", CodeFormats.Ean13);
+        Assert.True(RunUntil(() => _app.Shown("BtnValorNutricional")), _app.LastLog());
+        _app.Platform.Decoder.Hide();
+        Play("wait 1 s");
+        // The AR controller also reads the product's record and, finding no content kind in it, says so.
+        if (_app.Shown("MessageGO"))
+        {
+            Play("tap BtnCloseMessage\nwait 2 frames");
+        }
+        var panels = Shot("10-barcode-product.png");
+
+        Play("tap BtnValorNutricional");
+        var table = _app.Named("ImageTable").GetComponent<Image>()!;
+        Assert.True(RunUntil(() => table.Sprite is not null), _app.LastLog());
+        Play("wait 3 frames");
+        var shown = Shot("11-barcode-table.png");
+        var area = table.Owner.GetComponent<RectTransform>()!.ScreenRect;
+        var (x, y) = ((int)area.X, (int)(_app.Engine.ScreenSize.Y - area.Y - area.Height));
+        Assert.True(Differing(panels, shown, x, y, (int)area.Width, (int)area.Height) > area.Width * area.Height / 3, "the table picture covers its panel");
+        Assert.Empty(_app.Errors);
     }
 }
