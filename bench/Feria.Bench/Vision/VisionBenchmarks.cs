@@ -54,6 +54,7 @@ public class TrackingAndDecodingBenchmark
     private PlanarTracker _tracker = null!;
     private CameraFrame _codelessFrame = null!;
     private CameraFrame _barcodeFrame = null!;
+    private CameraFrame _qrFrame = null!;
     private readonly CodeDecoder _qr = new(CodeMode.Qr);
     private readonly CodeDecoder _barcode = new(CodeMode.Barcode);
     private int _step;
@@ -76,6 +77,13 @@ public class TrackingAndDecodingBenchmark
         using var codeCamera = new VirtualCamera(_room) { Pose = new CameraPose(new System.Numerics.Vector3(-0.45f, 1.15f, 0.35f)) };
         codeCamera.Pose.LookAt(_room.FrontOf(_room.Boxes[0]));
         _barcodeFrame = codeCamera.ReadFrame();
+        codeCamera.Pose = new CameraPose(new System.Numerics.Vector3(0.45f, 1.1f, 0.55f));
+        codeCamera.Pose.LookAt(_room.SideOf(_room.Boxes[0]));
+        _qrFrame = codeCamera.ReadFrame();
+        if (_qr.Decode(_qrFrame) is null)
+        {
+            throw new InvalidOperationException("QR code on the box side not read");
+        }
     }
 
     [Benchmark]
@@ -87,6 +95,9 @@ public class TrackingAndDecodingBenchmark
 
     [Benchmark]
     public DecodedCode? DecodeBarcodeFrame() => _barcode.Decode(_barcodeFrame);
+
+    [Benchmark]
+    public DecodedCode? DecodeQrFrame() => _qr.Decode(_qrFrame);
 
     [Benchmark]
     public DecodedCode? DecodeCodelessFrameQr() => _qr.Decode(_codelessFrame);

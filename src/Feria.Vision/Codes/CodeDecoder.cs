@@ -53,7 +53,7 @@ public sealed class CodeDecoder
         ArgumentNullException.ThrowIfNull(image);
         using var gray = image.Channels() == 1 ? image.Clone() : image.CvtColor(image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
         return Mode == CodeMode.Qr
-            ? Read(gray) ?? ReadStraightenedQr(gray) ?? ReadEnlarged(gray)
+            ? Read(gray) ?? ReadFoundQr(gray)
             : Confirmed(gray, Read(gray) ?? ReadTurnedBarcode(gray));
     }
 
@@ -69,6 +69,21 @@ public sealed class CodeDecoder
         Cv2.Resize(gray, smaller, new Size(0, 0), 0.8, 0.8, InterpolationFlags.Area);
         var again = Read(smaller) ?? ReadTurnedBarcode(smaller);
         return again == code ? code : null;
+    }
+
+    /// <summary>
+    /// The costly reads (straightened, twice the size) only where OpenCV's detector sees a code's finder patterns:
+    /// most frames show none, and running them anyway took three times the rest of the decode.
+    /// </summary>
+    private DecodedCode? ReadFoundQr(Mat gray)
+    {
+        using var detector = new QRCodeDetector();
+        if (!detector.Detect(gray, out var corners) || corners is not { Length: 4 })
+        {
+            return null;
+        }
+
+        return ReadStraightenedQr(gray, corners) ?? ReadEnlarged(gray);
     }
 
     /// <summary>Small codes in a cluttered picture read better at twice the size.</summary>
@@ -93,11 +108,11 @@ public sealed class CodeDecoder
     private DecodedCode? ReadStraightenedQr(Mat gray)
     {
         using var detector = new QRCodeDetector();
-        if (!detector.Detect(gray, out var corners) || corners is not { Length: 4 })
-        {
-            return null;
-        }
+        return detector.Detect(gray, out var corners) && corners is { Length: 4 } ? ReadStraightenedQr(gray, corners) : null;
+    }
 
+    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners)
+    {
         const int side = 400;
         const int margin = 40;
         Point2f[] square = [new(margin, margin), new(side - margin, margin), new(side - margin, side - margin), new(margin, side - margin)];

@@ -5,29 +5,45 @@ namespace Feria.Vision.Recognition;
 
 /// <summary>
 /// Polishes a feature-based homography by aligning the target's picture with the frame pixel by pixel (ECC), which
-/// fixes the corners that feature matches only extrapolate to, e.g. behind an occluding object.
+/// fixes the corners that feature matches only extrapolate to, e.g. behind an occluding object. Works on the window
+/// around the outline with a half-size copy of the thumbnail: aligning the whole frame cost tens of milliseconds.
 /// </summary>
 internal static class DenseRefinement
 {
     private const double MinCorrelation = 0.6;
     private const double MaxCornerShift = 20;
+    private const int TemplateLongSide = 240;
 
     public static Homography Refine(Mat referenceThumbnail, double thumbnailScale, Mat frameGray, Homography initial, int width, int height)
     {
-        using var warp = new Mat(3, 3, MatType.CV_32FC1);
-        var inverseScale = 1 / thumbnailScale;
-        // Thumbnail pixel p maps to frame pixel H · (p / scale).
-        var m = initial.Elements;
-        for (var i = 0; i < 9; i++)
+        var window = FrameWindow.Around(initial, width, height, frameGray.Size(), (int)MaxCornerShift + 8);
+        if (window.Width < 16 || window.Height < 16)
         {
-            var column = i % 3;
-            warp.Set(i / 3, column, (float)(m[i] * (column < 2 ? inverseScale : 1)));
+            return initial;
         }
 
+        var shrink = Math.Min(1.0, TemplateLongSide / (double)Math.Max(referenceThumbnail.Cols, referenceThumbnail.Rows));
+        var templateScale = thumbnailScale * shrink;
         using var template = new Mat();
-        referenceThumbnail.ConvertTo(template, MatType.CV_32F);
+        using (var small = new Mat())
+        {
+            Cv2.Resize(referenceThumbnail, small, new Size(0, 0), shrink, shrink, InterpolationFlags.Area);
+            small.ConvertTo(template, MatType.CV_32F);
+        }
+
         using var input = new Mat();
-        frameGray.ConvertTo(input, MatType.CV_32F);
+        using (var view = new Mat(frameGray, window))
+        {
+            view.ConvertTo(input, MatType.CV_32F);
+        }
+
+        var start = FrameWindow.ScaledPictureToWindow(initial, templateScale, window);
+        using var warp = new Mat(3, 3, MatType.CV_32FC1);
+        for (var i = 0; i < 9; i++)
+        {
+            warp.Set(i / 3, i % 3, (float)start[i]);
+        }
+
         double correlation;
         try
         {
@@ -39,14 +55,13 @@ internal static class DenseRefinement
             return initial;
         }
 
-        var refined = new double[9];
+        var found = new double[9];
         for (var i = 0; i < 9; i++)
         {
-            var column = i % 3;
-            refined[i] = warp.At<float>(i / 3, column) * (column < 2 ? thumbnailScale : 1);
+            found[i] = warp.At<float>(i / 3, i % 3);
         }
 
-        var result = new Homography(refined);
+        var result = FrameWindow.WindowToFrame(found, templateScale, window);
         var shift = initial.ProjectCorners(width, height).Zip(result.ProjectCorners(width, height))
             .Max(pair => Point2d.Distance(pair.First, pair.Second));
         return correlation >= MinCorrelation && shift <= MaxCornerShift ? result : initial;

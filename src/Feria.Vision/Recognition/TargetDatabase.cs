@@ -105,28 +105,32 @@ public sealed class TargetDatabase : IDisposable
         ArgumentNullException.ThrowIfNull(image);
         using var gray = image.Channels() == 1 ? image.Clone() : FeatureExtractor.ToGray(image);
         using var query = FeatureExtractor.FromFrame(gray);
-        IReadOnlyList<RecognitionTarget> candidates;
+        IReadOnlyList<Candidate> candidates;
         lock (_gate)
         {
             _index ??= new TargetIndex(_targets.ToList());
             candidates = _index.Candidates(query, MinVotes, CandidatesChecked);
         }
 
-        var verified = candidates
-            .Select(t => GeometricCheck.Verify(t, query, gray.Size()))
+        // The matches that voted are too few to place the outline well, but fitting them is cheap: the candidates they
+        // confirm are matched afresh first, so a query usually matches one target rather than every candidate.
+        var ordered = candidates
+            .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
+            .OrderByDescending(c => c.Fit?.Inliers ?? 0)
+            .ThenByDescending(c => c.Candidate.Votes);
+        return ordered
+            .Select(c => GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()))
             .OfType<RecognitionMatch>()
-            .OrderByDescending(m => m.Inliers);
-        foreach (var match in verified)
-        {
-            var t = match.Target;
-            var refined = match with { Homography = DenseRefinement.Refine(t.Thumbnail, t.ThumbnailScale, gray, match.Homography, t.Width, t.Height) };
-            if (AppearanceCheck.Correlation(t, gray, refined.Homography) >= AppearanceCheck.MinCorrelation)
-            {
-                return refined;
-            }
-        }
+            .Select(m => Confirmed(m, gray))
+            .FirstOrDefault(m => m is not null);
+    }
 
-        return null;
+    /// <summary>The match with its homography polished, if the target's picture looks like the frame there.</summary>
+    private static RecognitionMatch? Confirmed(RecognitionMatch match, Mat gray)
+    {
+        var t = match.Target;
+        var refined = match with { Homography = DenseRefinement.Refine(t.Thumbnail, t.ThumbnailScale, gray, match.Homography, t.Width, t.Height) };
+        return AppearanceCheck.Correlation(t, gray, refined.Homography) >= AppearanceCheck.MinCorrelation ? refined : null;
     }
 
     public void Dispose()

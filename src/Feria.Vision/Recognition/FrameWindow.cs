@@ -1,0 +1,63 @@
+using Feria.Vision.Imaging;
+using OpenCvSharp;
+
+namespace Feria.Vision.Recognition;
+
+/// <summary>
+/// The part of a frame a target's outline covers, so pixel checks work on that window instead of the whole frame,
+/// and the map between a scaled copy of the target's picture and that window.
+/// </summary>
+internal static class FrameWindow
+{
+    /// <summary>The outline's bounding box grown by <paramref name="margin"/>, inside the frame; empty when it lies outside.</summary>
+    public static Rect Around(Homography homography, int width, int height, Size frameSize, int margin)
+    {
+        var corners = homography.ProjectCorners(width, height);
+        var left = Math.Floor(corners.Min(c => c.X)) - margin;
+        var top = Math.Floor(corners.Min(c => c.Y)) - margin;
+        var right = Math.Ceiling(corners.Max(c => c.X)) + margin;
+        var bottom = Math.Ceiling(corners.Max(c => c.Y)) + margin;
+        var x0 = (int)Math.Clamp(left, 0, frameSize.Width);
+        var y0 = (int)Math.Clamp(top, 0, frameSize.Height);
+        var x1 = (int)Math.Clamp(right, 0, frameSize.Width);
+        var y1 = (int)Math.Clamp(bottom, 0, frameSize.Height);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Row-major map from a copy of the picture scaled by <paramref name="pictureScale"/> into the window.</summary>
+    public static double[] ScaledPictureToWindow(Homography homography, double pictureScale, Rect window)
+    {
+        var m = homography.Elements;
+        var map = new double[9];
+        for (var i = 0; i < 9; i++)
+        {
+            map[i] = m[i] * (i % 3 < 2 ? 1 / pictureScale : 1);
+        }
+
+        for (var column = 0; column < 3; column++)
+        {
+            map[column] -= window.X * map[6 + column];
+            map[3 + column] -= window.Y * map[6 + column];
+        }
+
+        return map;
+    }
+
+    /// <summary>The inverse of <see cref="ScaledPictureToWindow"/>: back to a homography from the picture into the frame.</summary>
+    public static Homography WindowToFrame(IReadOnlyList<double> scaledPictureToWindow, double pictureScale, Rect window)
+    {
+        var map = scaledPictureToWindow.ToArray();
+        for (var column = 0; column < 3; column++)
+        {
+            map[column] += window.X * map[6 + column];
+            map[3 + column] += window.Y * map[6 + column];
+        }
+
+        for (var i = 0; i < 9; i++)
+        {
+            map[i] *= i % 3 < 2 ? pictureScale : 1;
+        }
+
+        return new Homography(map);
+    }
+}
