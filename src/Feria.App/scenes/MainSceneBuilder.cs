@@ -63,6 +63,8 @@ internal sealed partial class MainSceneBuilder
         imageTarget.AddComponent(platform.CreateTrackable());
         var standAR = _scene.Create("StandAR", imageTarget);
         var modelContainer = _scene.Create("ModelContainer", standAR);
+        // The controller switches the container's own renderer with the model; it draws nothing itself.
+        modelContainer.AddComponent<MeshRenderer>();
         modelContainer.SetActive(false);
         var imageD = _scene.Create("ImageD", standAR);
         imageD.AddComponent(new MeshRenderer { Mesh = Quad() });
