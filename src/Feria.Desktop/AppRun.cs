@@ -5,7 +5,6 @@ using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
 using Feria.Desktop.Server;
 using Feria.Desktop.Window;
-using Feria.Engine.AR.Scripted;
 using Feria.Engine.Logging;
 using Feria.Engine.Storage;
 
@@ -13,8 +12,8 @@ namespace Feria.Desktop;
 
 /// <summary>
 /// One run of the app: reads the script (all of it, before anything runs), opens the data directory, connects to
-/// the content server (starting the embedded one), loads the main scene with a scripted AR engine and the camera,
-/// and runs frames in the window or headless until the window closes, the app quits, the frame count is reached
+/// the content server (starting the embedded one), opens the camera, loads the main scene on the device (the vision
+/// engines over that camera, or with <see cref="HostOptions.Scripted"/> the scripted ones), and runs frames in the window or headless until the window closes, the app quits, the frame count is reached
 /// or a script's check fails. Exit codes: 0 done, 1 a script's check failed, 2 unusable input.
 /// </summary>
 public static class AppRun
@@ -80,29 +79,29 @@ public static class AppRun
         var app = FeriaApp.Create(server.SettingsFor(directory), new Log(output));
         output.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");
         var engine = app.Engine;
-        var platform = new Feria.App.Scenes.ScriptedScenePlatform();
-        app.UsePlatform(platform);
-        var ar = platform.Ar;
-        app.LoadMainScene();
         var frames = options.Frames ?? (options.Headless ? HostOptions.DefaultHeadlessFrames : long.MaxValue);
         var clock = Stopwatch.StartNew();
         var exit = Done;
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
+        using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
+        using (var camera = new CameraFeed(CameraOpening.Open(options.Camera, server.DemoLogoFiles, server.DemoProductCodes, engine.Log.Info), CameraFailed(engine)))
+        using (var device = options.Scripted ? new ScriptedDevice(engine) : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
         using (var host = openHost?.Invoke(engine) ?? (options.Headless ? new HeadlessHost(engine) : new WindowHost(engine)))
-        using (var camera = new CameraFeed(CameraOpening.Open(options.Camera, server.DemoLogoFiles, engine.Log.Info), CameraFailed(engine)))
         {
+            app.UsePlatform(device.Platform);
+            app.LoadMainScene();
             host.Camera = camera;
             if (host is WindowHost window)
             {
                 window.PauseChanged = paused =>
                 {
                     camera.Paused = paused;
-                    ar.ArController.ReportPaused(paused);
+                    device.ReportPaused(paused);
                 };
             }
             var rig = new VirtualCameraRig(camera);
             var keys = new VirtualCameraKeys(rig);
-            var player = script is null ? null : new ScriptPlayer(script, engine, host, rig);
+            var player = script is null ? null : new ScriptPlayer(script, engine, host, rig, (device as ScriptedDevice)?.Scripted.Decoder);
             for (var frame = 0L; frame < frames && !host.Closing; frame++)
             {
                 if (player?.BeforeFrame() is ScriptOutcome.Failed failed)
@@ -116,9 +115,12 @@ public static class AppRun
                     break;
                 }
                 keys.Update(host.Keyboard, FrameDelta);
+                device.BeforeFrame();
                 host.RunFrame();
                 if (frame == 0)
                 {
+                    // After the scene's first frame, so its behaviours have registered for the start.
+                    device.Start();
                     output.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
                 }
             }

@@ -47,6 +47,10 @@ public static class CommandLine
             Description = "virtual (default), webcam, webcam:N or file:PATH (a picture or a video, looped).",
             DefaultValueFactory = _ => "virtual",
         };
+        var scripted = new Option<bool>("--scripted")
+        {
+            Description = "A scripted device: recognitions, tracking and codes come from the script's recognize, track and code lines, not from the camera.",
+        };
         var memoryLimit = new Option<int>("--memory-limit")
         {
             Description = $"Megabytes in use past which the app is told of low memory (default {HostOptions.DefaultMemoryLimitMegabytes}).",
@@ -55,7 +59,7 @@ public static class CommandLine
 
         var root = new RootCommand("Feria: the visitor's app of a virtual trade show.")
         {
-            dataDir, frames, headless, script, server, trustCert, serverDataDir, camera, memoryLimit,
+            dataDir, frames, headless, script, server, trustCert, serverDataDir, camera, scripted, memoryLimit,
         };
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -89,6 +93,7 @@ public static class CommandLine
             {
                 Server = ContentServerChoice.FromCommandLine(parse.GetValue(server), parse.GetValue(trustCert), parse.GetValue(serverDataDir)),
                 Camera = CameraChoice.Parse(parse.GetRequiredValue(camera)),
+                Scripted = parse.GetValue(scripted),
                 MemoryLimitBytes = megabytes * 1024L * 1024,
             };
         }

@@ -20,6 +20,9 @@ public sealed record HostOptions(string? DataDirectory = null, int? Frames = nul
 
     public CameraChoice Camera { get; init; } = new CameraChoice.Virtual();
 
+    /// <summary>Recognitions, tracking statuses and codes come from the script instead of the camera's pictures.</summary>
+    public bool Scripted { get; init; }
+
     /// <summary>Past this much memory in use, the app hears of low memory.</summary>
     public long MemoryLimitBytes { get; init; } = DefaultMemoryLimitMegabytes * 1024L * 1024;
 }

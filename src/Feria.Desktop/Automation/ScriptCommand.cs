@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.Desktop.Input;
 using Feria.Engine.AR;
+using Feria.Engine.Codes;
 
 namespace Feria.Desktop.Automation;
 
@@ -34,6 +35,9 @@ public abstract record ScriptCommand(int Line)
 
     /// <summary>A tracking status of the scripted trackable tracking <see cref="Target"/> (its target's or its object's name).</summary>
     public sealed record Track(int Line, string Target, TrackingStatus Status) : ScriptCommand(Line);
+
+    /// <summary>The code the scripted decoder reads in every picture from now on; none: no code in view.</summary>
+    public sealed record CodeInView(int Line, DecodedCode? Code) : ScriptCommand(Line);
 
     /// <summary>The virtual camera walks: metres along its heading, to the right and up.</summary>
     public sealed record CameraMove(int Line, Vector3 By) : ScriptCommand(Line);

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Feria.Desktop.Input;
 using Feria.Engine.AR;
+using Feria.Engine.Codes;
 
 namespace Feria.Desktop.Automation;
 
 /// <summary>
 /// Reads a whole automation script before anything runs. Each verb has its reader in <see cref="Verbs"/>; a new
-/// command (a decoded code, once the scripted code decoder exists) is one more entry there.
+/// command is one more entry there.
 /// </summary>
 public static class ScriptParser
 {
@@ -24,6 +25,17 @@ public static class ScriptParser
         ["extended-tracked"] = TrackingStatus.ExtendedTracked,
     };
 
+    private static readonly Dictionary<string, CodeFormats> CodeFormatNames = new(StringComparer.Ordinal)
+    {
+        ["qr"] = CodeFormats.QrCode,
+        ["ean13"] = CodeFormats.Ean13,
+        ["ean8"] = CodeFormats.Ean8,
+        ["upca"] = CodeFormats.UpcA,
+        ["upce"] = CodeFormats.UpcE,
+        ["code128"] = CodeFormats.Code128,
+        ["code39"] = CodeFormats.Code39,
+    };
+
     private static readonly Dictionary<string, Func<ScriptLine, ScriptCommand>> Verbs = new(StringComparer.Ordinal)
     {
         ["tap"] = line => new ScriptCommand.Tap(line.Number, line.Target()),
@@ -38,6 +50,7 @@ public static class ScriptParser
         ["recognize"] = ReadRecognize,
         ["track"] = line => new ScriptCommand.Track(line.Number, line.Word("el nombre del target o de su objeto"), line.OneOf("un estado", Statuses)),
         ["camera"] = ReadCamera,
+        ["code"] = ReadCode,
         ["quit"] = line => new ScriptCommand.Quit(line.Number),
     };
 
@@ -104,6 +117,19 @@ public static class ScriptParser
                 (float)line.Value("los metros hacia delante"), (float)line.Value("los metros a la derecha"), (float)Optional("los metros hacia arriba"))),
             "turn" => new ScriptCommand.CameraTurn(line.Number, line.Value("los grados a la derecha"), Optional("los grados hacia arriba")),
             _ => throw new FormatException($"se esperaba move o turn, no '{action}'"),
+        };
+    }
+
+    /// <summary><c>code show TEXT [FORMAT]</c> (QR by default), <c>code hide</c>.</summary>
+    private static ScriptCommand ReadCode(ScriptLine line)
+    {
+        var action = line.Word("show o hide");
+        return action switch
+        {
+            "show" => new ScriptCommand.CodeInView(line.Number, new DecodedCode(line.Word("el texto del código"),
+                line.HasMore ? line.OneOf("un formato", CodeFormatNames) : CodeFormats.QrCode)),
+            "hide" => new ScriptCommand.CodeInView(line.Number, null),
+            _ => throw new FormatException($"se esperaba show o hide, no '{action}'"),
         };
     }
 

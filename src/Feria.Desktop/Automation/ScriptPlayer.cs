@@ -2,6 +2,7 @@ using System.Numerics;
 using Feria.Desktop.Cameras;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
+using Feria.Engine.Codes.Scripted;
 using Feria.Engine.Input;
 using Feria.Engine.Scenes;
 using Feria.Engine.Spatial;
@@ -12,7 +13,7 @@ namespace Feria.Desktop.Automation;
 /// <summary>
 /// Plays a parsed script on a running engine, one step before each frame: gestures go through the engine's real
 /// input path as scripted touches and keys, waits count frames or scene time, recognitions and tracking statuses
-/// go into the scripted AR engine, camera moves wait until the screen shows them, assertions read the scene as it is.
+/// go into the scripted AR engine, codes into the scripted decoder, camera moves wait until the screen shows them, assertions read the scene as it is.
 /// Script coordinates are window pixels from the top left; touches have their origin at the lower left.
 /// </summary>
 public sealed class ScriptPlayer
@@ -21,10 +22,13 @@ public sealed class ScriptPlayer
     private readonly IFrameHost _host;
     private readonly ScriptedInput _input;
     private readonly VirtualCameraRig? _camera;
+    private readonly ScriptedCodeDecoder? _codes;
     private readonly IEnumerator<bool> _steps;
 
     /// <param name="camera">The virtual camera the camera commands move; none fails them.</param>
-    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Feria.Engine.Engine engine, IFrameHost host, VirtualCameraRig? camera = null)
+    /// <param name="codes">The scripted decoder the code commands put codes in view of; none (a real device) fails them.</param>
+    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Feria.Engine.Engine engine, IFrameHost host, VirtualCameraRig? camera = null,
+        ScriptedCodeDecoder? codes = null)
     {
         ArgumentNullException.ThrowIfNull(commands);
         ArgumentNullException.ThrowIfNull(engine);
@@ -33,6 +37,7 @@ public sealed class ScriptPlayer
         _host = host;
         _input = host.Script;
         _camera = camera;
+        _codes = codes;
         _steps = Play(commands).GetEnumerator();
     }
 
@@ -129,6 +134,21 @@ public sealed class ScriptPlayer
                         yield break;
                     }
                     break;
+                case ScriptCommand.CodeInView code:
+                    if (_codes is null)
+                    {
+                        Fail(code.Line, "no hay decodificador simulado al que mostrar el código (se usa --scripted)");
+                        yield break;
+                    }
+                    if (code.Code is { } shown)
+                    {
+                        _codes.Show(shown.Text, shown.Format);
+                    }
+                    else
+                    {
+                        _codes.Hide();
+                    }
+                    break;
                 case ScriptCommand.CameraMove or ScriptCommand.CameraTurn:
                     if (_camera is not { CanMove: true } rig)
                     {
@@ -184,7 +204,7 @@ public sealed class ScriptPlayer
         var name = recognize.Result.TargetName;
         if (_engine.Scenes.Active?.FindByType<ScriptedCloudRecognition>() is not { } recognition)
         {
-            Fail(recognize.Line, $"no se puede reconocer '{name}': la escena no tiene reconocimiento simulado");
+            Fail(recognize.Line, $"no se puede reconocer '{name}': la escena no tiene reconocimiento simulado (se usa --scripted)");
             return false;
         }
         if (!recognition.Inject(recognize.Result))
@@ -201,7 +221,7 @@ public sealed class ScriptPlayer
             .FirstOrDefault(t => t.TargetName == track.Target || t.Owner.Name == track.Target);
         if (trackable is null)
         {
-            Fail(track.Line, $"no hay ningún objeto activo que siga '{track.Target}'");
+            Fail(track.Line, $"no hay ningún objeto activo con seguimiento simulado que siga '{track.Target}' (se usa --scripted)");
             return false;
         }
         trackable.SetStatus(track.Status, track.Status == TrackingStatus.NoPose ? TrackingStatusDetail.Unknown : TrackingStatusDetail.Normal);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Feria.Engine.Media;
 using Feria.Vision.Cameras;
+using Feria.Vision.Device;
 
 namespace Feria.Desktop.Cameras;
 
@@ -9,6 +10,8 @@ namespace Feria.Desktop.Cameras;
 /// RGBA. The main thread takes it into <see cref="Picture"/> once per frame. Three buffers: the worker fills one,
 /// one waits, one is shown, so neither side ever writes what the other reads.
 /// Changes to the source (moving the virtual camera) are queued and made on the worker, between two reads.
+/// Every frame read also goes to <see cref="Frames"/>, where the AR engine and the code scanner take it: what the
+/// window shows is what they see.
 /// </summary>
 public sealed class CameraFeed : IDisposable
 {
@@ -42,6 +45,9 @@ public sealed class CameraFeed : IDisposable
     }
 
     public ICameraSource Source => _source;
+
+    /// <summary>The frames as they are read, for the engines that look through this camera.</summary>
+    public CameraFrameRelay Frames { get; } = new();
 
     /// <summary>The newest frame taken; none until the first one arrives.</summary>
     public Texture? Picture { get; private set; }
@@ -119,6 +125,7 @@ public sealed class CameraFeed : IDisposable
             {
                 if (_source.ReadFrame() is { } frame)
                 {
+                    Frames.Publish(frame);
                     Publish(frame, changes);
                 }
             }

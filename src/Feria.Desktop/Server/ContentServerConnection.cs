@@ -14,11 +14,12 @@ public sealed class ContentServerConnection : IAsyncDisposable
     /// <summary>The embedded server's own data folder inside the app's.</summary>
     public const string EmbeddedFolderName = "servidor";
 
-    private ContentServerConnection(string host, string? trustedCertificateFile, EmbeddedServer? embedded)
+    private ContentServerConnection(string host, string? trustedCertificateFile, EmbeddedServer? embedded, string? recognitionKey)
     {
         Host = host;
         TrustedCertificateFile = trustedCertificateFile;
         Embedded = embedded;
+        RecognitionKey = recognitionKey;
     }
 
     public string Host { get; }
@@ -27,6 +28,15 @@ public sealed class ContentServerConnection : IAsyncDisposable
 
     /// <summary>The server running in this process; none for a remote one or one that did not start.</summary>
     public EmbeddedServer? Embedded { get; }
+
+    /// <summary>
+    /// The client key of the server's recognition service: the embedded server's of this run, or a remote server's
+    /// from the FERIA_CLIENT_KEY setting; none when there is none to give (recognition then cannot ask).
+    /// </summary>
+    public string? RecognitionKey { get; }
+
+    /// <summary>The demo show's product barcodes, for the virtual camera's boxes; none without the embedded server.</summary>
+    public IReadOnlyList<string> DemoProductCodes => Embedded?.ProductCodes ?? [];
 
     /// <summary>The demo show's logos, for the virtual camera's posters; none without the embedded server.</summary>
     public IReadOnlyList<string> DemoLogoFiles => Embedded?.LogoFiles ?? [];
@@ -39,7 +49,8 @@ public sealed class ContentServerConnection : IAsyncDisposable
         if (choice is ContentServerChoice.Remote remote)
         {
             output.WriteLine($"Servidor de contenidos: https://{remote.Host}");
-            return new ContentServerConnection(remote.Host, remote.TrustedCertificateFile, null);
+            var key = Environment.GetEnvironmentVariable(Feria.Server.Recognition.RecognitionOptions.ClientKeySetting);
+            return new ContentServerConnection(remote.Host, remote.TrustedCertificateFile, null, string.IsNullOrEmpty(key) ? null : key);
         }
         var embedded = (ContentServerChoice.Embedded)choice;
         var folder = embedded.DataDirectory ?? Path.Combine(appData.Path, EmbeddedFolderName);
@@ -47,14 +58,14 @@ public sealed class ContentServerConnection : IAsyncDisposable
         {
             var server = await EmbeddedServer.StartAsync(folder, embedded.Port).ConfigureAwait(false);
             output.WriteLine($"Servidor de contenidos integrado con la feria de demostración: https://{server.Host}");
-            return new ContentServerConnection(server.Host, server.CertificateFile, server);
+            return new ContentServerConnection(server.Host, server.CertificateFile, server, server.ClientKey);
         }
         catch (Exception error) when (error is StoreUnavailableException or IOException or UnauthorizedAccessException
             or Microsoft.AspNetCore.Connections.AddressInUseException)
         {
             output.WriteLine($"No se pudo iniciar el servidor de contenidos integrado ({folder}): {error.Message}");
             output.WriteLine("La app se abre igualmente, pero no podrá descargar contenidos.");
-            return new ContentServerConnection(AppSettings.EmbeddedServerHost, null, null);
+            return new ContentServerConnection(AppSettings.EmbeddedServerHost, null, null, null);
         }
     }
 

@@ -1,8 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Feria.Server.Admin;
 using Feria.Server.Demo;
 using Feria.Server.Hosting;
+using Feria.Server.Recognition;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -12,8 +15,9 @@ namespace Feria.Desktop.Server;
 /// <summary>
 /// The content server with the demo trade show, run inside the app's process on 127.0.0.1 over TLS with its own
 /// self-signed certificate. The show is seeded into the server's data folder once and reused by later runs.
+/// Its recognition service takes a client key made at random for this run, which only this process knows.
 /// </summary>
-public sealed class EmbeddedServer : IAsyncDisposable
+public sealed partial class EmbeddedServer : IAsyncDisposable
 {
     /// <summary>Written after a complete seed; a seed cut short is done again at the next start.</summary>
     public const string SeededMarker = "demo-sembrada";
@@ -22,9 +26,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     private readonly WebApplication _app;
 
-    private EmbeddedServer(WebApplication app, ServerSettings settings, int port)
+    private EmbeddedServer(WebApplication app, ServerSettings settings, int port, string clientKey)
     {
         _app = app;
+        ClientKey = clientKey;
         DataDirectory = settings.DataDirectory;
         Host = $"127.0.0.1:{port}";
         CertificateFile = Path.Combine(settings.TlsDirectory, SelfSignedCertificate.PublicFileName);
@@ -37,6 +42,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>The public part of the server's certificate, the one file the app trusts for it.</summary>
     public string CertificateFile { get; }
+
+    /// <summary>The key the recognition service takes in this run; kept in memory only.</summary>
+    public string ClientKey { get; }
+
+    /// <summary>The barcodes (EAN-13) of the demo show's products, from their pictures, in a stable order.</summary>
+    public IReadOnlyList<string> ProductCodes => Directory.Exists(Path.Combine(DataDirectory, "assets"))
+        ? [.. Directory.EnumerateFiles(Path.Combine(DataDirectory, "assets"), "*.png", SearchOption.AllDirectories)
+            .Select(Path.GetFileNameWithoutExtension).OfType<string>().Where(name => ProductPicture().IsMatch(name)).Order(StringComparer.Ordinal)]
+        : [];
 
     /// <summary>The demo exhibitors' logo pictures (PNG files), in a stable order.</summary>
     public IReadOnlyList<string> LogoFiles => Directory.Exists(Path.Combine(DataDirectory, "assets"))
@@ -61,14 +75,18 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // The embedded demo needs no organiser; one configured for the admin tools is honoured.
             OrganiserToken = Environment.GetEnvironmentVariable("FERIA_ADMIN_TOKEN"),
         };
+        var clientKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         // The app's console is the visitor's: the server only speaks there when something is wrong.
-        var app = await ServerApp.CreateAsync(settings, cancellationToken, console: TextWriter.Null,
-            services => services.AddLogging(logs => logs.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning))).ConfigureAwait(false);
+        var app = await ServerApp.CreateAsync(settings, cancellationToken, console: TextWriter.Null, services =>
+        {
+            services.AddLogging(logs => logs.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning));
+            services.AddSingleton(new RecognitionOptions { ClientKey = clientKey });
+        }).ConfigureAwait(false);
         try
         {
             await SeedOnceAsync(app, settings, cancellationToken).ConfigureAwait(false);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            return new EmbeddedServer(app, settings, BoundPort(app));
+            return new EmbeddedServer(app, settings, BoundPort(app), clientKey);
         }
         catch
         {
@@ -97,6 +115,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     // After the start, the addresses hold the port Kestrel bound, also for port 0.
     private static int BoundPort(WebApplication app) => new Uri(app.Urls.First()).Port;
+
+    [GeneratedRegex("^[0-9]{13}$")]
+    private static partial Regex ProductPicture();
 
     private static bool IsFree(int port)
     {

@@ -36,6 +36,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     private volatile bool forgetView;
     private volatile CameraFrame? latestFrame;
     private bool disposed;
+    private volatile bool started;
 
     public ArEngine(Feria.Engine.Engine host, ICameraSource camera, ICloudRecognitionService service, ArEngineOptions? options = null)
     {
@@ -66,7 +67,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
 
     public IArController Controller => ArController;
 
-    /// <summary>The scene object of the camera the 3D content is seen through; image targets are placed in front of it.</summary>
+    /// <summary>The scene object of the camera the 3D content is seen through; image targets are placed in front of it. None: the object cloud recognition is on.</summary>
     public SceneObject? CameraObject { get; set; }
 
     /// <summary>The last frame read, for the host to draw behind the scene.</summary>
@@ -78,6 +79,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     public void Start()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        started = true;
         Main.Post(() =>
         {
             foreach (var recognition in Recognitions())
@@ -154,6 +156,17 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
         {
             recognitions.Add(recognition);
         }
+        // A scene loaded after the start (a reload) brings a new camera: it hears "initialised" as the first did.
+        if (started)
+        {
+            Main.Post(() =>
+            {
+                if (!recognition.IsDestroyed && !recognition.IsInitialized)
+                {
+                    recognition.Initialize();
+                }
+            });
+        }
     }
 
     /// <summary>Recognition was enabled again or the tracker restarted: the view in front of the camera may be asked about again.</summary>
@@ -200,7 +213,8 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
 
     private void Place(ImageTargetTrackable trackable, Matrix4x4 inCamera)
     {
-        var world = CameraObject is { } cameraObject ? inCamera * cameraObject.Transform.WorldMatrix : inCamera;
+        // Without a camera object named, the one cloud recognition sits on is the AR camera.
+        var world = (CameraObject ?? Recognitions().FirstOrDefault()?.Owner) is { } cameraObject ? inCamera * cameraObject.Transform.WorldMatrix : inCamera;
         var (position, rotation) = ImageTargetPlacement.ToLocal(world, trackable.Transform.Parent?.WorldMatrix);
         trackable.Transform.LocalPosition = position;
         trackable.Transform.LocalRotation = rotation;

@@ -37,6 +37,9 @@ public sealed class VirtualCamera : ICameraSource
     /// <summary>Standing in the middle of the room's back half at eye height, looking at the table and the front wall.</summary>
     public CameraPose Pose { get; set; } = new(new System.Numerics.Vector3(0, 1.5f, -1.5f), 0, -10);
 
+    /// <summary>The room this camera films.</summary>
+    public VirtualRoom Room => _room;
+
     public int Width { get; }
 
     public int Height { get; }

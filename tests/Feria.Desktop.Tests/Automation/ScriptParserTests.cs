@@ -2,6 +2,7 @@ using System.Numerics;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Input;
 using Feria.Engine.AR;
+using Feria.Engine.Codes;
 
 namespace Feria.Desktop.Tests.Automation;
 
@@ -78,6 +79,9 @@ public sealed class ScriptParserDeviceCommandTests
             track ImageTarget no-pose
             camera move 0.5 -0.25
             camera turn 90 -5
+            code show 8412345000010 ean13
+            code show "https://feria.example/x y"
+            code hide
             """);
 
         Assert.Equal<ScriptCommand>(
@@ -91,6 +95,9 @@ public sealed class ScriptParserDeviceCommandTests
                 new ScriptCommand.Track(7, "ImageTarget", TrackingStatus.NoPose),
                 new ScriptCommand.CameraMove(8, new Vector3(0.5f, -0.25f, 0)),
                 new ScriptCommand.CameraTurn(9, 90, -5),
+                new ScriptCommand.CodeInView(10, new DecodedCode("8412345000010", CodeFormats.Ean13)),
+                new ScriptCommand.CodeInView(11, new DecodedCode("https://feria.example/x y", CodeFormats.QrCode)),
+                new ScriptCommand.CodeInView(12, null),
             ],
             commands);
     }
@@ -106,6 +113,9 @@ public sealed class ScriptParserDeviceCommandTests
     [InlineData("camera jump 1", "Línea 1: se esperaba move o turn, no 'jump'.")]
     [InlineData("camera move 1", "Línea 1: se esperaba los metros a la derecha.")]
     [InlineData("recognize Logo 9f metadata '{\"a\":1}", "Línea 1: se esperaban unas comillas de cierre.")]
+    [InlineData("code show", "Línea 1: se esperaba el texto del código.")]
+    [InlineData("code show 123 pdf417", "Línea 1: se esperaba un formato (qr, ean13, ean8, upca, upce, code128, code39), no 'pdf417'.")]
+    [InlineData("code read 123", "Línea 1: se esperaba show o hide, no 'read'.")]
     public void A_bad_device_line_says_what_was_expected(string line, string message)
         => Assert.Equal([message], Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse(line)).Problems);
 }

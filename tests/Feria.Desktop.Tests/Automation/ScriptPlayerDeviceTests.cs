@@ -2,6 +2,9 @@ using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
+using Feria.Engine.Codes;
+using Feria.Engine.Codes.Scripted;
+using Feria.Engine.Media;
 using Feria.Engine.Scenes;
 
 namespace Feria.Desktop.Tests.Automation;
@@ -51,9 +54,9 @@ public sealed class ScriptPlayerDeviceTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private ScriptOutcome Play(string script, VirtualCameraRig? camera = null)
+    private ScriptOutcome Play(string script, VirtualCameraRig? camera = null, ScriptedCodeDecoder? codes = null)
     {
-        var player = new ScriptPlayer(ScriptParser.Parse(script), _engine, _host, camera);
+        var player = new ScriptPlayer(ScriptParser.Parse(script), _engine, _host, camera, codes);
         for (var frame = 0; frame < 600 && player.BeforeFrame() is ScriptOutcome.Running; frame++)
         {
             _host.RunFrame();
@@ -74,9 +77,24 @@ public sealed class ScriptPlayerDeviceTests : IDisposable
         Assert.Equal([TrackingStatus.Tracked, TrackingStatus.NoPose], _heard.Statuses);
     }
 
+    [Fact]
+    public void A_code_shown_is_read_in_every_picture_of_its_format_until_hidden()
+    {
+        var codes = new ScriptedCodeDecoder { Formats = CodeFormats.Products };
+        var picture = new Texture(1, 1);
+
+        Play("code show https://feria.example\n", codes: codes);
+        Assert.Null(codes.Decode(picture));
+        Play("code show 8412345000010 ean13\n", codes: codes);
+        Assert.Equal(new DecodedCode("8412345000010", CodeFormats.Ean13), codes.Decode(picture));
+        Play("code hide\n", codes: codes);
+        Assert.Null(codes.Decode(picture));
+    }
+
     [Theory]
     [InlineData("recognize Logo 1a", "Línea 1: no se reconoció 'Logo': el reconocimiento no está listo")]
-    [InlineData("track Nadie tracked", "Línea 1: no hay ningún objeto activo que siga 'Nadie'.")]
+    [InlineData("track Nadie tracked", "Línea 1: no hay ningún objeto activo con seguimiento simulado que siga 'Nadie' (se usa --scripted).")]
+    [InlineData("code show https://feria.example", "Línea 1: no hay decodificador simulado al que mostrar el código (se usa --scripted).")]
     [InlineData("camera move 1 0", "Línea 1: no hay cámara virtual que mover")]
     public void A_device_line_that_cannot_act_fails_with_its_reason(string script, string message)
     {

@@ -76,4 +76,27 @@ public sealed class WindowRunTests(XvfbDisplay display) : IDisposable
         }
         Assert.True(changed > 68 * 120 / 4, $"the view turned ({changed} of {68 * 120} samples changed)");
     }
+
+    [Fact]
+    public void Walking_up_to_the_3d_exhibitors_poster_draws_its_model_over_the_logo()
+    {
+        var (exit, _, errors) = Feria("wait 2 frames\ntap BtnOmitir\nwait 10 frames\ncamera move 0 1.2 0\ncamera turn 0 10\ncamera move 3.1 0 0\n"
+            + "screenshot llegada.png\nwait 4 s\nexpect-visible ModelContainer\nscreenshot modelo.png\nquit\n");
+
+        Assert.True(exit == 0, $"exit {exit}: {errors}");
+        var arrived = Screenshot.Load(Path.Combine(_folder, "llegada.png"));
+        var shown = Screenshot.Load(Path.Combine(_folder, "modelo.png"));
+        // The logo is in the middle of the window in both; the model stands on it in the second.
+        var (x, y, width, height) = (170, 360, 200, 140);
+        var changed = 0;
+        for (var j = y; j < y + height; j++)
+        {
+            for (var i = x; i < x + width; i++)
+            {
+                var (a, b) = (arrived[i, j], shown[i, j]);
+                changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60 ? 1 : 0;
+            }
+        }
+        Assert.True(changed > width * height / 20, $"the model changed the logo's region ({changed} of {width * height} pixels)");
+    }
 }
