@@ -85,7 +85,7 @@ public static class AppRun
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
         using (var camera = new CameraFeed(CameraOpening.Open(options.Camera, server.DemoLogoFiles, server.DemoProductCodes, engine.Log.Info), CameraFailed(engine)))
-        using (var device = options.Scripted ? new ScriptedDevice(engine) : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
+        using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
         using (var host = openHost?.Invoke(engine) ?? (options.Headless ? new HeadlessHost(engine) : new WindowHost(engine)))
         {
             app.UsePlatform(device.Platform);

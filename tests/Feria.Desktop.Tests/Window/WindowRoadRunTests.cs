@@ -35,7 +35,7 @@ public sealed class WindowRoadRunTests(XvfbDisplay display) : IDisposable
         var scriptPath = Path.Combine(_folder, "recorrido.txt");
         File.WriteAllText(scriptPath, script);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _folder };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "feria.dll"), "--data-dir", Path.Combine(_folder, "datos"), "--script", scriptPath, "--frames", "1200", "--server-data-dir", await SeededServerFolder.GetAsync() })
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "feria.dll"), "--data-dir", Path.Combine(_folder, "datos"), "--script", scriptPath, "--scripted", "--frames", "1200", "--server-data-dir", await SeededServerFolder.GetAsync() })
         {
             info.ArgumentList.Add(argument);
         }
