@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Feria.App.Tests.TestSupport;
+using Feria.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

@@ -3,6 +3,7 @@ using Feria.Engine.Logging;
 using Feria.Engine.Storage;
 using Feria.Engine.Tests.Net;
 using Feria.Engine.Tests.Storage;
+using Feria.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Feria.Engine.Net;
+using Feria.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

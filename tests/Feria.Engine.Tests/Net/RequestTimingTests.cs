@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Feria.Engine.Net;
 using Feria.Engine.Scenes;
+using Feria.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

@@ -1,7 +1,8 @@
 using System.Net;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using System.Security.Cryptography;
 using Feria.Engine.Net;
+using Feria.TestSupport;
 using Microsoft.AspNetCore.Builder;
 
 namespace Feria.Engine.Tests.Net;

@@ -1,7 +1,8 @@
 using Feria.Engine.Net;
+using Feria.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http;
 
 namespace Feria.Engine.Tests.Net;
 
