@@ -1,17 +1,14 @@
 using System.Diagnostics;
-using Feria.App;
-using Feria.Desktop.Cameras;
-using Feria.Desktop.Window;
-using Feria.Engine.AR.Scripted;
-using Feria.Engine.Storage;
+using Feria.Desktop.Server;
+using Feria.Engine.Rendering;
 using Raylib_cs;
 
 namespace Feria.Bench.Desktop;
 
 /// <summary>
 /// The desktop host's figures, outside BenchmarkDotNet since a window is one per process:
-/// <c>desktop-frames</c> (needs DISPLAY) times whole frames of the main scene with a model and the virtual camera,
-/// then the update step alone, headless; <c>desktop-cold-start FERIA_DLL</c> times new processes to their first
+/// <c>desktop-frames [PICTURE]</c> (needs DISPLAY) times whole frames of the main scene showing the 3D exhibitor's model (see
+/// <see cref="ModelShownRun"/>), then the update step alone of that scene, headless; <c>desktop-cold-start FERIA_DLL</c> times new processes to their first
 /// drawn frame on the embedded server.
 /// </summary>
 internal static class DesktopBench
@@ -19,26 +16,33 @@ internal static class DesktopBench
     private const int Warmup = 120;
     private const int Measured = 1200;
 
-    public static int Frames()
+    /// <param name="picturePath">Where to save the last measured frame, to see what was measured; none saves nothing.</param>
+    public static int Frames(string? picturePath)
     {
         var folder = Directory.CreateTempSubdirectory("feria-bench-").FullName;
         try
         {
-            var app = FeriaApp.Create(new AppSettings(new DataDirectory(folder)));
-            app.Engine.AR = new ScriptedArEngine();
-            app.LoadMainScene();
-            ShownModel.AddTo(app.Engine.ActiveScene);
-            using (var host = new WindowHost(app.Engine))
-            using (var camera = new CameraFeed(CameraOpening.OpenVirtual([]), _ => { }))
+            var server = EmbeddedServer.StartAsync(Path.Combine(folder, "servidor"), port: 0).GetAwaiter().GetResult();
+            try
             {
-                host.Camera = camera;
+                using var run = ModelShownRun.Open(server, Path.Combine(folder, "app"));
                 // Unpaced: the frame's own cost, not the wait for the next refresh.
                 Raylib.SetTargetFPS(0);
-                Console.WriteLine($"Frame (window, software GL): {Time(host.RunFrame)}");
-                host.Camera = null;
+                Console.WriteLine($"Frame (window, software GL): {Time(run.Window.RunFrame)}");
+                Console.WriteLine($"Meshes drawn at the end: {run.App.Engine.ActiveScene.FindAllByType<MeshRenderer>().Count()}");
+                if (picturePath is not null)
+                {
+                    var picture = run.App.Engine.Captures.Request(picturePath);
+                    run.Window.RunFrame();
+                    Console.WriteLine(picture.Succeeded ? $"Last frame: {picturePath}" : picture.Error);
+                }
+                run.CloseWindow();
+                Console.WriteLine($"Update step (engine tick alone): {Time(() => run.App.Engine.Tick(1 / 60.0))}");
             }
-            Console.WriteLine($"Update step (engine tick alone): {Time(() => app.Engine.Tick(1 / 60.0))}");
-            app.Engine.Quit();
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
             return 0;
         }
         finally

@@ -36,10 +36,19 @@ public sealed class SceneRenderer : IDisposable
 
     public FontAtlas Font { get; }
 
-    /// <summary>Draws the frame into the current drawing; the caller begins and ends it.</summary>
-    public void Draw(Scene? scene, Texture? cameraPicture, Vector2 screen)
+    /// <summary>
+    /// Draws the frame into the current drawing; the caller begins and ends it. <paramref name="shift"/> moves the
+    /// whole picture by whole window pixels (y down), leaving black at the edges it uncovers.
+    /// </summary>
+    public void Draw(Scene? scene, Texture? cameraPicture, Vector2 screen, Vector2 shift = default)
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var shifted = shift != Vector2.Zero;
+        if (shifted)
+        {
+            // The viewport counts from the lower left.
+            Rlgl.Viewport((int)shift.X, -(int)shift.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
         if (cameraPicture is not null)
         {
             PaintBackground(cameraPicture, screen);
@@ -48,7 +57,12 @@ public sealed class SceneRenderer : IDisposable
         {
             _meshes.Paint(scene);
             UIDrawList.Collect(scene, _items);
-            _ui.Paint(_items, screen.Y);
+            _ui.Paint(_items, screen.Y, shift);
+        }
+        if (shifted)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         if (!ReferenceEquals(scene, _lastScene) || ++_framesSinceSweep >= SweepInterval)
         {

@@ -21,7 +21,8 @@ internal sealed class UIPainter
         _font = font;
     }
 
-    public void Paint(IReadOnlyList<UIDrawItem> items, float screenHeight)
+    /// <param name="shift">How far the picture is moved (window pixels, y down); the masks' clips move with it.</param>
+    public void Paint(IReadOnlyList<UIDrawItem> items, float screenHeight, Vector2 shift)
     {
         foreach (var item in items)
         {
@@ -40,7 +41,7 @@ internal sealed class UIPainter
                 if (clip is { } area)
                 {
                     var window = ScreenSpace.ToWindow(area, screenHeight);
-                    Raylib.BeginScissorMode((int)MathF.Round(window.X), (int)MathF.Round(window.Y), (int)MathF.Round(window.Width), (int)MathF.Round(window.Height));
+                    Raylib.BeginScissorMode((int)MathF.Round(window.X + shift.X), (int)MathF.Round(window.Y + shift.Y), (int)MathF.Round(window.Width), (int)MathF.Round(window.Height));
                 }
             }
             switch (item.Graphic)

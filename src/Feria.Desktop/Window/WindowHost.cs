@@ -1,9 +1,11 @@
 using System.Numerics;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
+using Feria.Desktop.Platform;
 using Feria.Desktop.Rendering;
 using Feria.Engine.Input;
 using Feria.Engine.Media;
+using Feria.Engine.Services;
 using Feria.Engine.Spatial;
 using Raylib_cs;
 
@@ -44,6 +46,8 @@ public sealed class WindowHost : IFrameHost
         Input = new WindowInput(SampleMouse, () => Raylib.GetScreenHeight());
         Keyboard = new WindowKeyboard(ScriptKeys);
         engine.InputSource = Input;
+        Shake = new WindowShake(() => engine.Clock.Time);
+        engine.Services.Vibration = Shake;
         KeepScreenSize();
     }
 
@@ -58,6 +62,9 @@ public sealed class WindowHost : IFrameHost
     public IKeyboard Keyboard { get; }
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>The engine's vibration while the window is open.</summary>
+    public WindowShake Shake { get; }
 
     /// <summary>Its newest frame is the camera picture, unless <see cref="CameraPicture"/> is set.</summary>
     public CameraFeed? Camera { get; set; }
@@ -86,7 +93,7 @@ public sealed class WindowHost : IFrameHost
         // Draw
         Raylib.BeginDrawing();
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Renderer.Draw(Engine.Scenes.Active, CameraPicture ?? Camera?.Picture, screen);
+        Renderer.Draw(Engine.Scenes.Active, CameraPicture ?? Camera?.Picture, screen, Shake.Offset());
 
         // Captures, from the drawn frame before it is shown
         TakeCaptures();
@@ -102,6 +109,10 @@ public sealed class WindowHost : IFrameHost
         }
         _disposed = true;
         Engine.InputSource = null;
+        if (ReferenceEquals(Engine.Services.Vibration, Shake))
+        {
+            Engine.Services.Vibration = new NoVibration();
+        }
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

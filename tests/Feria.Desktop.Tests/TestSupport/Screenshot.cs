@@ -72,4 +72,24 @@ public sealed class Screenshot
         }
         return count;
     }
+
+    /// <summary>How many pixels differ from the same pixels of another shot of the same size.</summary>
+    public int CountDiffering(Screenshot other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        var count = 0;
+        for (var j = 0; j < Height; j++)
+        {
+            for (var i = 0; i < Width; i++)
+            {
+                var a = _pixels[i, j];
+                var b = other._pixels[i, j];
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
 }

@@ -142,6 +142,43 @@ public sealed class MainSceneWindowTests : IAsyncLifetime
         Assert.All(counts, c => Assert.Equal(counts[0], c));
     }
 
+    /// <summary>Where an object's rectangle is drawn, from the top left as in a screenshot.</summary>
+    private (int X, int Y, int Width, int Height) Area(string name)
+    {
+        var area = _app.Named(name).GetComponent<RectTransform>()!.ScreenRect;
+        return ((int)area.X, (int)(_app.Engine.ScreenSize.Y - area.Y - area.Height), (int)area.Width, (int)area.Height);
+    }
+
+    [Fact]
+    public void Barcode_mode_from_the_menu_draws_its_title_and_the_menu_brings_back_ar_after_a_reload()
+    {
+        Play("wait 2 frames\ntap BtnOmitir\nwait 3 frames");
+        var ar = Shot("20-ar.png");
+
+        Play("tap BtnMenu\ntap MenuBarcode\nwait 3 frames\nexpect-text Title \"Escanea un Código de Barras.\"\nexpect-visible BcBadge");
+        var barcode = Shot("21-barcode-mode.png");
+        var (tx, ty, tw, th) = Area("Title");
+        Assert.True(Differing(ar, barcode, tx, ty, tw, th) > 300, "the barcode title is drawn");
+        var (bx, by, bw, bh) = Area("ModeBadges");
+        Assert.True(Differing(ar, barcode, bx, by, bw, bh) > 300, "the barcode badge replaces the AR one");
+
+        var before = _app.Scene;
+        var loader = _app.Named("TxtLoaderMenu").GetComponent<Label>()!;
+        var percentages = new List<string>();
+        Play("tap BtnMenu\ntap MenuAR");
+        Assert.True(RunUntil(() =>
+        {
+            percentages.Add(loader.Text);
+            return !ReferenceEquals(_app.Scene, before);
+        }), _app.LastLog());
+        Assert.Contains("100%", percentages);
+        Play("wait 3 frames\nexpect-visible ArBadge");
+        var back = Shot("22-ar-again.png");
+        Assert.True(Differing(barcode, back, bx, by, bw, bh) > 300, "the AR badge is drawn again");
+        Assert.True(Differing(ar, back, bx, by, bw, bh) < 50, "as it was before barcode mode");
+        Assert.Empty(_app.Errors);
+    }
+
     [Fact]
     public void A_product_code_shows_its_panels_and_a_table_picture_in_the_window()
     {

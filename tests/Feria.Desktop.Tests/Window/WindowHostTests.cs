@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Desktop.Automation;
+using Feria.Desktop.Platform;
 using Feria.Desktop.Tests.TestSupport;
 using Feria.Desktop.Window;
 using Feria.Engine.Media;
@@ -133,6 +134,41 @@ public sealed class WindowHostTests : IDisposable
         picture.SetPixels(4, 3, Solid(4, 3, 200, 0, 0));
         AssertColour(new Color(200 / 255f, 0, 0), Capture(host, "rojo.png")[500, 30], "the camera picture's new pixels");
         Assert.Equal(1, host.Renderer.Resources.TextureCount);
+    }
+
+    [Fact]
+    public void A_vibration_shakes_the_whole_picture_for_a_moment_then_it_is_drawn_still_again()
+    {
+        using var host = Open(FixtureScene.Definition);
+        Assert.Same(host.Shake, host.Engine.Services.Vibration);
+        host.RunFrame();
+        var still = Capture(host, "quieta.png");
+
+        host.Engine.Services.Vibration.Vibrate();
+        var shaken = Capture(host, "sacudida.png");
+        var offset = host.Shake.Offset();
+        var (dx, dy) = ((int)offset.X, (int)offset.Y);
+
+        Assert.NotEqual((0, 0), (dx, dy));
+        Assert.True(shaken.CountDiffering(still) > 1000, "the shaken frame differs from the still one");
+        var misplaced = 0;
+        for (var y = 20; y < 940; y += 3)
+        {
+            for (var x = 20; x < 520; x += 3)
+            {
+                var a = still[x, y];
+                var b = shaken[x + dx, y + dy];
+                misplaced += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30 ? 1 : 0;
+            }
+        }
+        Assert.True(misplaced < 200, $"everything, masks and the 3D box included, moves by ({dx}, {dy}): {misplaced} pixels elsewhere");
+
+        var shakeEnds = host.Engine.Clock.Time + WindowShake.Duration;
+        while (host.Engine.Clock.Time <= shakeEnds)
+        {
+            host.RunFrame();
+        }
+        Assert.Equal(0, Capture(host, "quieta-otra-vez.png").CountDiffering(still));
     }
 
     private static byte[] Solid(int width, int height, byte r, byte g, byte b)
