@@ -150,6 +150,22 @@ public sealed class MainSceneWindowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_fresh_start_draws_the_walkthrough_until_it_is_skipped()
+    {
+        Play("wait 2 frames\nexpect-visible Walkthrough");
+        var walkthrough = Shot("19-walkthrough.png");
+        var (sx, sy, sw, sh) = Area("BtnOmitir");
+
+        Assert.True(walkthrough.CountDiffering(0, 0, walkthrough.Width, walkthrough.Height, walkthrough[0, 0]) > walkthrough.Width * walkthrough.Height / 10, "the screen is not blank");
+        Assert.True(walkthrough.CountDiffering(sx, sy, sw, sh, walkthrough[sx, sy]) > 50, "the skip label is drawn on its button");
+
+        Play("tap BtnOmitir\nwait 3 frames");
+        var skipped = Shot("19-skipped.png");
+        Assert.True(Differing(walkthrough, skipped, 0, 0, walkthrough.Width, walkthrough.Height) > walkthrough.Width * walkthrough.Height / 4, "skipping uncovers the AR screen");
+        Assert.Empty(_app.Errors);
+    }
+
+    [Fact]
     public void Barcode_mode_from_the_menu_draws_its_title_and_the_menu_brings_back_ar_after_a_reload()
     {
         Play("wait 2 frames\ntap BtnOmitir\nwait 3 frames");
