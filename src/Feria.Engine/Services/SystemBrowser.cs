@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 using Feria.Engine.Logging;
 
@@ -11,14 +10,14 @@ namespace Feria.Engine.Services;
 public sealed class SystemBrowser : IBrowser
 {
     private readonly Log _log;
-    private readonly Action<ProcessStartInfo> _start;
+    private readonly SystemOpener _opener;
 
     /// <param name="start">Starts the opener; the default starts a process and does not wait for it.</param>
     public SystemBrowser(Log log, Action<ProcessStartInfo>? start = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
-        _start = start ?? (static info => Process.Start(info)?.Dispose());
+        _opener = new SystemOpener(start);
     }
 
     public void Open(string? address)
@@ -28,20 +27,9 @@ public sealed class SystemBrowser : IBrowser
             _log.Warning($"Not opened, only http and https addresses are: '{address}'.");
             return;
         }
-        var info = new ProcessStartInfo(Opener) { UseShellExecute = false };
-        info.ArgumentList.Add(uri.AbsoluteUri);
-        try
+        if (!_opener.TryOpen(uri.AbsoluteUri, out var failure))
         {
-            _start(info);
-        }
-        catch (Win32Exception error)
-        {
-            _log.Warning($"The system opener '{Opener}' could not be started: {error.Message}");
+            _log.Warning($"The system opener '{SystemOpener.Name}' could not be started: {failure}");
         }
     }
-
-    private static string Opener
-        => OperatingSystem.IsMacOS() ? "open"
-            : OperatingSystem.IsWindows() ? "explorer.exe"
-            : "xdg-open";
 }

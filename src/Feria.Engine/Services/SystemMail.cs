@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 using Feria.Engine.Logging;
 
@@ -11,13 +10,13 @@ namespace Feria.Engine.Services;
 public sealed class SystemMail : IMailShare
 {
     private readonly Log _log;
-    private readonly Action<ProcessStartInfo> _start;
+    private readonly SystemOpener _opener;
 
     public SystemMail(Log log, Action<ProcessStartInfo>? start = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
-        _start = start ?? (static info => Process.Start(info)?.Dispose());
+        _opener = new SystemOpener(start);
     }
 
     public ShareOutcome Share(string to, string cc, string bcc, string subject, string body, string attachmentPath)
@@ -32,17 +31,11 @@ public sealed class SystemMail : IMailShare
         var temporary = messagePath + ".tmp";
         message.WriteTo(temporary);
         File.Move(temporary, messagePath, overwrite: true);
-        var info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        info.ArgumentList.Add(messagePath);
-        try
+        if (_opener.TryOpen(messagePath, out var failure))
         {
-            _start(info);
             return ShareOutcome.Handed;
         }
-        catch (Win32Exception error)
-        {
-            _log.Warning($"No mail client could be started: {error.Message}");
-            return ShareOutcome.NoMailClient;
-        }
+        _log.Warning($"No mail client could be started: {failure}");
+        return ShareOutcome.NoMailClient;
     }
 }
