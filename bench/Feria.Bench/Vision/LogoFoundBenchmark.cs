@@ -15,6 +15,7 @@ namespace Feria.Bench.Vision;
 /// starts a fresh engine looking at a bare wall, then turns the camera to the poster.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, iterationCount: 20)]
+[MinColumn, MedianColumn, MaxColumn]
 public class LogoFoundBenchmark
 {
     private const int MaxFrames = 300;
