@@ -20,6 +20,7 @@ public sealed class CodeDecoder
     private static readonly BarcodeFormat[] ShortFormats = [BarcodeFormat.EAN_8, BarcodeFormat.UPC_E];
 
     private readonly BarcodeReaderGeneric _reader;
+    private readonly BarcodeReaderGeneric _quickReader;
 
     static CodeDecoder() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
@@ -27,16 +28,19 @@ public sealed class CodeDecoder
     {
         Mode = mode;
         // The character set stays unset: ZXing then honours the code's own (UTF-8, Shift_JIS, ...).
-        _reader = new BarcodeReaderGeneric
-        {
-            AutoRotate = mode == CodeMode.Barcode,
-            Options = new DecodingOptions
-            {
-                TryHarder = true,
-                PossibleFormats = mode == CodeMode.Qr ? [BarcodeFormat.QR_CODE] : BarcodeFormats,
-            },
-        };
+        _reader = CreateReader(mode, tryHarder: true);
+        _quickReader = CreateReader(mode, tryHarder: false);
     }
+
+    private static BarcodeReaderGeneric CreateReader(CodeMode mode, bool tryHarder) => new()
+    {
+        AutoRotate = mode == CodeMode.Barcode,
+        Options = new DecodingOptions
+        {
+            TryHarder = tryHarder,
+            PossibleFormats = mode == CodeMode.Qr ? [BarcodeFormat.QR_CODE] : BarcodeFormats,
+        },
+    };
 
     public CodeMode Mode { get; }
 
@@ -54,7 +58,22 @@ public sealed class CodeDecoder
         using var gray = image.Channels() == 1 ? image.Clone() : image.CvtColor(image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
         return Mode == CodeMode.Qr
             ? Read(gray) ?? ReadFoundQr(gray)
-            : Confirmed(gray, Read(gray) ?? ReadTurnedBarcode(gray));
+            : Confirmed(gray, ReadBarcode(gray));
+    }
+
+    /// <summary>
+    /// A quick scan first; the try-harder and turned reads only where a cheap check sees bars: most frames show
+    /// none, and running them anyway took most of the decode. (OpenCV's barcode detector cost more than it saved.)
+    /// </summary>
+    private DecodedCode? ReadBarcode(Mat gray)
+    {
+        var quick = Read(gray, _quickReader);
+        if (quick is not null)
+        {
+            return quick;
+        }
+
+        return BarsCheck.MayShowBars(gray) ? Read(gray) ?? ReadTurnedBarcode(gray) : null;
     }
 
     /// <summary>Keeps a short barcode only if the picture at another scale reads the same.</summary>
@@ -67,7 +86,7 @@ public sealed class CodeDecoder
 
         using var smaller = new Mat();
         Cv2.Resize(gray, smaller, new Size(0, 0), 0.8, 0.8, InterpolationFlags.Area);
-        var again = Read(smaller) ?? ReadTurnedBarcode(smaller);
+        var again = ReadBarcode(smaller);
         return again == code ? code : null;
     }
 
@@ -94,14 +113,16 @@ public sealed class CodeDecoder
         return Read(larger) ?? ReadStraightenedQr(larger);
     }
 
-    private DecodedCode? Read(Mat gray)
+    private DecodedCode? Read(Mat gray) => Read(gray, _reader);
+
+    private static DecodedCode? Read(Mat gray, BarcodeReaderGeneric reader)
     {
         // A clone is one continuous block, whatever view it came from.
         using var packed = gray.Clone();
         var bytes = new byte[packed.Rows * packed.Cols];
         System.Runtime.InteropServices.Marshal.Copy(packed.Data, bytes, 0, bytes.Length);
         var source = new RGBLuminanceSource(bytes, packed.Cols, packed.Rows, RGBLuminanceSource.BitmapFormat.Gray8);
-        var result = _reader.Decode(source);
+        var result = reader.Decode(source);
         return result is null ? null : new DecodedCode(result.Text, result.BarcodeFormat.ToString());
     }
 
