@@ -5,23 +5,8 @@ using Feria.Engine.Tasks;
 namespace Feria.App.Tests.Content;
 
 [Collection(RegistryCollection.Name)]
-public sealed class BundleRegistryTests : IAsyncLifetime
+public sealed class BundleRegistryTests : ContentServerTest
 {
-    private AssetServer _assets = null!;
-    private ContentStage _stage = null!;
-
-    public async Task InitializeAsync()
-    {
-        _assets = await AssetServer.StartAsync();
-        _stage = new ContentStage();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _stage.Dispose();
-        await _assets.DisposeAsync();
-    }
-
     private CooperativeTask Download(string url, int version = 0)
         => _stage.Manager.StartTask(IBAssetBundleManager.downloadAssetBundle(url, version, _stage.Manager.downloadProgress));
 

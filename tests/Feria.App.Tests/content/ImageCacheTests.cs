@@ -5,23 +5,8 @@ using Feria.Engine.Rendering;
 namespace Feria.App.Tests.Content;
 
 [Collection(RegistryCollection.Name)]
-public sealed class ImageCacheTests : IAsyncLifetime
+public sealed class ImageCacheTests : ContentServerTest
 {
-    private AssetServer _assets = null!;
-    private ContentStage _stage = null!;
-
-    public async Task InitializeAsync()
-    {
-        _assets = await AssetServer.StartAsync();
-        _stage = new ContentStage();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _stage.Dispose();
-        await _assets.DisposeAsync();
-    }
-
     private Actions Manager => _stage.Manager;
 
     private string ServerMessage => _stage.Ar.Storage.ReadRecord(StorageCatalogue.ServerMessage);

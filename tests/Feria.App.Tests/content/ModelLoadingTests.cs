@@ -8,7 +8,7 @@ using Feria.Engine.Spatial;
 namespace Feria.App.Tests.Content;
 
 [Collection(RegistryCollection.Name)]
-public sealed class ModelLoadingTests : IAsyncLifetime
+public sealed class ModelLoadingTests : ContentServerTest
 {
     private const string FullDescriptor = """
         {"zoomIsActive": true, "zoomSpeed": "0.05", "mainGameObject": "Model",
@@ -17,21 +17,6 @@ public sealed class ModelLoadingTests : IAsyncLifetime
          "openUrl": true, "urlToOpen": {"colliders": ["Logo1"], "url": ["https://feria.example/cafe"]},
          "unknown": 1}
         """;
-
-    private AssetServer _assets = null!;
-    private ContentStage _stage = null!;
-
-    public async Task InitializeAsync()
-    {
-        _assets = await AssetServer.StartAsync();
-        _stage = new ContentStage();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _stage.Dispose();
-        await _assets.DisposeAsync();
-    }
 
     private Feria.App.Ar.Actions Manager => _stage.Manager;
 

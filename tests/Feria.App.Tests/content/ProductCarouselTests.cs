@@ -5,23 +5,8 @@ using Feria.Engine.Media;
 namespace Feria.App.Tests.Content;
 
 [Collection(RegistryCollection.Name)]
-public sealed class ProductCarouselTests : IAsyncLifetime
+public sealed class ProductCarouselTests : ContentServerTest
 {
-    private AssetServer _assets = null!;
-    private ContentStage _stage = null!;
-
-    public async Task InitializeAsync()
-    {
-        _assets = await AssetServer.StartAsync();
-        _stage = new ContentStage();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _stage.Dispose();
-        await _assets.DisposeAsync();
-    }
-
     private Actions Manager => _stage.Manager;
 
     private static Sprite SpriteOf(int width) => Sprite.Whole(new Texture(width, 1, $"p{width}"));
