@@ -45,6 +45,7 @@ internal static class ContentRecords
         return new ContentRecord(new Dictionary<string, object?>
         {
             ["idTarget"] = product.Barcode,
+            ["AwarenessType"] = ImageKind,
             ["AssetJPG"] = urls.Resolve(product.Logo),
             ["AssetVN"] = urls.Resolve(t.Nutrition),
             ["AssetMA"] = urls.Resolve(t.Environment),

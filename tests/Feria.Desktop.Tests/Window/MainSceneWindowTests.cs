@@ -203,11 +203,8 @@ public sealed class MainSceneWindowTests : IAsyncLifetime
         Assert.True(RunUntil(() => _app.Shown("BtnValorNutricional")), _app.LastLog());
         _app.Platform.Decoder.Hide();
         Play("wait 1 s");
-        // The AR controller also reads the product's record and, finding no content kind in it, says so.
-        if (_app.Shown("MessageGO"))
-        {
-            Play("tap BtnCloseMessage\nwait 2 frames");
-        }
+        // The AR controller reads the product's record too: its picture is 2D content, nothing to complain about.
+        Assert.False(_app.Shown("MessageGO"), _app.LastLog());
         var panels = Shot("10-barcode-product.png");
 
         Play("tap BtnValorNutricional");

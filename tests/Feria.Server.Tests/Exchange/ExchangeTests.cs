@@ -69,9 +69,11 @@ public sealed class ExchangeTests : IAsyncLifetime
         var data = Data(await ExchangeAsync(client, ("barcode", ShowFixture.Barcode)));
 
         Assert.Equal(
-            ["idTarget", "AssetJPG", "AssetVN", "AssetMA", "UrlMA", "AssetIN", "UrlIN", "AssetRS", "UrlRS", "AssetEM", "UrlEM", "AssetCI"],
+            ["idTarget", "AwarenessType", "AssetJPG", "AssetVN", "AssetMA", "UrlMA", "AssetIN", "UrlIN", "AssetRS", "UrlRS", "AssetEM", "UrlEM", "AssetCI"],
             Keys(data));
-        Assert.All(data.EnumerateObject(), p => Assert.Equal(JsonValueKind.String, p.Value.ValueKind));
+        // The AR controller reads the record too: the product's picture is its 2D content.
+        Assert.Equal(11, data.GetProperty("AwarenessType").GetInt32());
+        Assert.All(data.EnumerateObject().Where(p => p.Name != "AwarenessType"), p => Assert.Equal(JsonValueKind.String, p.Value.ValueKind));
         Assert.Equal("", data.GetProperty("AssetIN").GetString());
         Assert.Equal(new Uri(server.BaseAddress, "/assets/cafe/vn.png").ToString(), data.GetProperty("AssetVN").GetString());
         Assert.Equal("https://example.org/in", data.GetProperty("UrlIN").GetString());
