@@ -16,6 +16,6 @@ public static class QrAddress
         address = text.Contains("http://", StringComparison.Ordinal) || text.Contains("https://", StringComparison.Ordinal)
             ? text
             : "http://" + text;
-        return WebAddress.TryParse(address, out var uri) && uri.UserInfo.Length == 0;
+        return WebAddress.TryParse(address, out _);
     }
 }

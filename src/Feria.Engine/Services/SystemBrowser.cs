@@ -5,7 +5,7 @@ namespace Feria.Engine.Services;
 
 /// <summary>
 /// Opens http and https addresses with the system's opener, the address passed as one argument and never
-/// through a shell, so an address from a download cannot run anything. Other addresses are refused and logged.
+/// through a shell, so an address from a download cannot run anything. Other addresses, and those with user information before the host, are refused and logged.
 /// </summary>
 public sealed class SystemBrowser : IBrowser
 {
@@ -24,7 +24,7 @@ public sealed class SystemBrowser : IBrowser
     {
         if (!WebAddress.TryParse(address, out var uri))
         {
-            _log.Warning($"Not opened, only http and https addresses are: '{address}'.");
+            _log.Warning($"Not opened, only http and https addresses without user information are: '{address}'.");
             return;
         }
         if (!_opener.TryOpen(uri.AbsoluteUri, out var failure))

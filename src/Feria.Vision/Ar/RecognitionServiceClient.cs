@@ -10,6 +10,9 @@ namespace Feria.Vision.Ar;
 /// </summary>
 public sealed class RecognitionServiceClient : ICloudRecognitionService
 {
+    /// <summary>Longer answers fail as a query error instead of filling memory.</summary>
+    public const int MaxAnswerBytes = 1024 * 1024;
+
     private readonly HttpClient http;
     private readonly Uri queryAddress;
     private readonly AuthenticationHeaderValue authorization;
@@ -36,7 +39,9 @@ public sealed class RecognitionServiceClient : ICloudRecognitionService
         request.Headers.Authorization = authorization;
         try
         {
-            using var response = await http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            // The shared client would buffer up to 2 GiB; a list of matches is a few kilobytes.
+            await response.Content.LoadIntoBufferAsync(MaxAnswerBytes, cancellationToken).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {

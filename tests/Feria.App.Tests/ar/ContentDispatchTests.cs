@@ -130,12 +130,12 @@ public sealed class ContentDispatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Only_http_and_https_video_addresses_reach_the_system_opener_as_one_argument()
+    public void Only_http_and_https_video_addresses_without_user_information_reach_the_system_opener_as_one_argument()
     {
         var started = new List<ProcessStartInfo>();
         _stage.Engine.Services.Browser = new SystemBrowser(_stage.Engine.Log, started.Add);
 
-        foreach (var address in new[] { "file:///etc/passwd", "https://v.test/a b?x=1;rm -rf /" })
+        foreach (var address in new[] { "file:///etc/passwd", "https://v.test@evil.test/", "https://v.test/a b?x=1;rm -rf /" })
         {
             _server.Records = _ => FetchAnswer.Json($"{{\"data\":{{\"idTarget\":1,\"AwarenessType\":12,\"AssetVideo\":\"{address}\"}}}}");
             Fetch();

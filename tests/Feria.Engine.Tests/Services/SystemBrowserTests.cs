@@ -32,6 +32,8 @@ public class SystemBrowserTests
     [InlineData("ftp://feria.example/x")]
     [InlineData("feria.example/stand")]
     [InlineData("--help")]
+    [InlineData("https://feria.example@evil.example/")]
+    [InlineData("http://user:pass@feria.example/")]
     [InlineData("")]
     [InlineData(null)]
     public void Any_other_address_is_refused_and_logged(string? address)
@@ -42,7 +44,7 @@ public class SystemBrowserTests
         new SystemBrowser(log, started.Add).Open(address);
 
         Assert.Empty(started);
-        Assert.Equal([$"Warning: Not opened, only http and https addresses are: '{address}'."], log.Lines);
+        Assert.Equal([$"Warning: Not opened, only http and https addresses without user information are: '{address}'."], log.Lines);
     }
 
     [Fact]
