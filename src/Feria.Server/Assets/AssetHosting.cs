@@ -6,7 +6,7 @@ using Microsoft.Extensions.FileProviders.Physical;
 namespace Feria.Server.Assets;
 
 /// <summary>
-/// Serves the assets folder under /assets with content types, ETags and ranges. The physical file provider
+/// Serves the assets folder under /assets with content types, ETags and ranges; files of other kinds are not served. The physical file provider
 /// refuses "..", rooted and hidden paths, and the branch ends in a 404, so a request under /assets never
 /// reaches anything but a file inside the folder.
 /// </summary>
@@ -15,16 +15,32 @@ internal static class AssetHosting
     public static IApplicationBuilder UseAssets(this IApplicationBuilder app, ServerSettings settings)
     {
         Directory.CreateDirectory(settings.AssetsDirectory);
-        var types = new FileExtensionContentTypeProvider();
-        types.Mappings[".bundle"] = "application/octet-stream";
-        types.Mappings[".glb"] = "model/gltf-binary";
-        types.Mappings[".gltf"] = "model/gltf+json";
+        // Only the kinds the app reads or hands to the browser as media: an exhibitor's .html or .svg would
+        // otherwise run script on the server's own address.
+        var types = new FileExtensionContentTypeProvider(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+        {
+            [".png"] = "image/png",
+            [".jpg"] = "image/jpeg",
+            [".jpeg"] = "image/jpeg",
+            [".gif"] = "image/gif",
+            [".bmp"] = "image/bmp",
+            [".bundle"] = "application/octet-stream",
+            [".glb"] = "model/gltf-binary",
+            [".gltf"] = "model/gltf+json",
+            [".bin"] = "application/octet-stream",
+            [".mp4"] = "video/mp4",
+            [".webm"] = "video/webm",
+        });
         var files = new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(Path.GetFullPath(settings.AssetsDirectory), ExclusionFilters.Sensitive),
             ContentTypeProvider = types,
             ServeUnknownFileTypes = false,
-            OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "public, max-age=300",
+            OnPrepareResponse = c =>
+            {
+                c.Context.Response.Headers.CacheControl = "public, max-age=300";
+                c.Context.Response.Headers.XContentTypeOptions = "nosniff";
+            },
         };
         app.Map("/assets", branch =>
         {

@@ -20,7 +20,8 @@ public static class ServerApp
         {
             await AdminTokens.EnsureOrganiserTokenAsync(store, settings.OrganiserToken, console ?? Console.Out, cancellationToken)
                 .ConfigureAwait(false);
-            var builder = WebApplication.CreateSlimBuilder();
+            // Always production: the development error page would put stack traces in answers.
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { EnvironmentName = Environments.Production });
             builder.WebHost.UseUrls([.. settings.Urls]);
             builder.WebHost.UseKestrelHttpsConfiguration();
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);

@@ -13,6 +13,10 @@ public sealed class AssetHostingTests : IAsyncLifetime
         server = await RunningServer.StartAsync();
         Directory.CreateDirectory(Path.Combine(server.Settings.AssetsDirectory, "cafe"));
         await File.WriteAllBytesAsync(Path.Combine(server.Settings.AssetsDirectory, "cafe", "logo.png"), ShowFixture.Png);
+        foreach (var page in new[] { "page.html", "logo.svg", "notes.txt" })
+        {
+            await File.WriteAllTextAsync(Path.Combine(server.Settings.AssetsDirectory, "cafe", page), "<script>alert(1)</script>");
+        }
         await File.WriteAllTextAsync(Path.Combine(server.Settings.DataDirectory, "secret.txt"), "secreto");
     }
 
@@ -34,11 +38,26 @@ public sealed class AssetHostingTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, full.StatusCode);
         Assert.Equal("image/png", full.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("nosniff", full.Headers.GetValues("X-Content-Type-Options").Single());
         Assert.Equal(ShowFixture.Png, await full.Content.ReadAsByteArrayAsync());
         Assert.NotNull(etag);
         Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
         Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
         Assert.Equal(ShowFixture.Png[1..4], await partial.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("/assets/cafe/page.html")]
+    [InlineData("/assets/cafe/logo.svg")]
+    [InlineData("/assets/cafe/notes.txt")]
+    public async Task FilesTheAppDoesNotReadAreNotServed(string path)
+    {
+        using var client = server.NewClient();
+
+        using var response = await client.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.DoesNotContain("script", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
     [Theory]
