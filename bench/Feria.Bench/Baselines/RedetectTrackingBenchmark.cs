@@ -10,7 +10,7 @@ namespace Feria.Bench.Baselines;
 /// descriptors with the ratio test, a RANSAC homography and its outline check) instead of following it by optical
 /// flow. Drawing the virtual camera's frame is part of both; <see cref="DrawFrameOnly"/> shows its share.
 /// </summary>
-public class RedetectEveryFrameBenchmark
+public class RedetectTrackingBenchmark
 {
     private VirtualRoom _room = null!;
     private VirtualCamera _camera = null!;
