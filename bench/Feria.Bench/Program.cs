@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
+using Feria.Bench.Baselines;
 using Feria.Bench.Content;
 using Feria.Bench.Desktop;
 using Feria.Bench.Engine;
@@ -13,6 +14,8 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     [ExchangeLoad.ClientsCommand] = ExchangeClients.RunAsync,
     ["content-fetch"] = BundleFetchLoad.RunAsync,
     ["desktop-frames"] = rest => Task.FromResult(DesktopBench.Frames(rest.FirstOrDefault())),
+    ["server-exchange-php"] = PhpExchange.RunAsync,
+    ["decode-turned"] = _ => Task.FromResult(TurnedCodes.Run()),
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
 };
 if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))

@@ -54,7 +54,7 @@ internal static class ExchangeLoad
         return 0;
     }
 
-    private static async Task<string> RunClientsProcessAsync(string baseAddress, int seconds)
+    internal static async Task<string> RunClientsProcessAsync(string baseAddress, int seconds)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
