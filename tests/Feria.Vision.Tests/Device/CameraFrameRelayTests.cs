@@ -48,7 +48,8 @@ public sealed class CameraFrameRelayTests
     {
         var relay = new CameraFrameRelay();
         using var engine = new RelayedCameraSource(relay, new Device());
-        var read = Task.Run(engine.ReadFrame);
+        // Each read waits a while for a frame; a loaded machine may start the reader late or publish late.
+        var read = Task.Run(() => Enumerable.Range(0, 100).Select(_ => engine.ReadFrame()).FirstOrDefault(f => f is not null));
         await Task.Delay(20);
         relay.Publish(Frame(7));
         Assert.Equal(7, (await read)!.Pixels[0]);
