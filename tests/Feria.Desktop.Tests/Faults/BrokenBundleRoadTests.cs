@@ -17,6 +17,7 @@ namespace Feria.Desktop.Tests.Faults;
 /// The app's main scene headless, a recognised logo whose stand arrives broken: the visitor is told, the frames
 /// go on, nothing of the bundle stays in either cache folder and nothing is written beside the data directory.
 /// </summary>
+[Collection(FaultsCollection.Name)]
 public sealed class BrokenBundleRoadTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("feria-broken-road-").FullName;

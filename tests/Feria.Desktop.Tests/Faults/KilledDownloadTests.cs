@@ -7,6 +7,7 @@ namespace Feria.Desktop.Tests.Faults;
 /// The feria executable killed outright while a stand's bundle is half downloaded, then started again: the
 /// bundle is fetched whole and the stand appears, and half a bundle is never taken for a cached one.
 /// </summary>
+[Collection(FaultsCollection.Name)]
 public sealed class KilledDownloadTests : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("feria-killed-").FullName;
