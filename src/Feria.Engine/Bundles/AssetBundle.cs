@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Feria.Engine.Rendering;
 using Feria.Engine.Scenes;
 
@@ -87,6 +88,29 @@ public sealed class AssetBundle
     }
 
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name) as T;
+
+    /// <summary>
+    /// Loads every asset once and checks a JSON text parses, so a bundle that would fail later (a model that is no
+    /// glTF, a damaged entry, a settings file that is no JSON) is a <see cref="FormatException"/> before it is kept.
+    /// What was loaded stays loaded for the bundle's users.
+    /// </summary>
+    public void Verify()
+    {
+        foreach (var asset in Manifest.Assets)
+        {
+            if (LoadAsset(asset.Name) is TextAsset text && asset.Name.EndsWith(".json", StringComparison.Ordinal))
+            {
+                try
+                {
+                    using var _ = JsonDocument.Parse(text.Text);
+                }
+                catch (JsonException error)
+                {
+                    throw new FormatException($"The bundle '{Name}' holds '{asset.Name}', which is no JSON: {error.Message}", error);
+                }
+            }
+        }
+    }
 
     /// <summary>
     /// Lets go of the archive. With <paramref name="unloadAllLoadedObjects"/> the assets loaded from it go too:

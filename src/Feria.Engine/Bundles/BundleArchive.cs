@@ -1,11 +1,13 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Feria.Engine.Bundles;
 
 /// <summary>
 /// A bundle's zip archive in memory under caps: how many entries it may hold, and how large each one and all
 /// together may be once unpacked. Names and declared sizes are checked when it is opened; an entry is unpacked
-/// only when it is read, and its size is counted while reading, since an archive can declare sizes falsely.
+/// only when it is read, and its size is counted while reading, since an archive can declare sizes falsely; what
+/// was read must then match the entry's declared size and checksum, or the entry is damaged.
 /// </summary>
 public sealed class BundleArchive : IDisposable
 {
@@ -85,6 +87,7 @@ public sealed class BundleArchive : IDisposable
             using var stream = entry.Open();
             using var content = new MemoryStream(entry.Length is > 0 and <= MaxEntryBytes ? (int)entry.Length : 0);
             var buffer = new byte[81_920];
+            var checksum = new Crc32();
             int read;
             while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
             {
@@ -93,8 +96,13 @@ public sealed class BundleArchive : IDisposable
                     throw new FormatException($"The entry '{name}' unpacks to more than the bundle may hold.");
                 }
                 content.Write(buffer, 0, read);
+                checksum.Append(buffer.AsSpan(0, read));
             }
             _unpacked += content.Length;
+            if (content.Length != entry.Length || checksum.GetCurrentHashAsUInt32() != entry.Crc32)
+            {
+                throw new FormatException($"The entry '{name}' is damaged: its size or checksum is not the one the archive declares.");
+            }
             return content.ToArray();
         }
         catch (InvalidDataException error)

@@ -76,7 +76,7 @@ public sealed class BundleFetch : IPending, IDisposable
         }
         try
         {
-            Bundle = AssetBundle.FromBytes(_cache.Files.ReadBytes(path), Url);
+            Bundle = Opened(_cache.Files.ReadBytes(path));
             FromDevice = true;
             _done = true;
             return true;
@@ -101,7 +101,7 @@ public sealed class BundleFetch : IPending, IDisposable
         var body = request.Bytes;
         try
         {
-            Bundle = AssetBundle.FromBytes(body, Url);
+            Bundle = Opened(body);
         }
         catch (FormatException error)
         {
@@ -110,6 +110,22 @@ public sealed class BundleFetch : IPending, IDisposable
             return;
         }
         Store(body);
+    }
+
+    /// <summary>The bundle with every asset read once: one that opens but cannot be shown is no bundle either.</summary>
+    private AssetBundle Opened(byte[] archive)
+    {
+        var bundle = AssetBundle.FromBytes(archive, Url);
+        try
+        {
+            bundle.Verify();
+            return bundle;
+        }
+        catch
+        {
+            bundle.Unload(unloadAllLoadedObjects: true);
+            throw;
+        }
     }
 
     /// <summary>Written whole into the downloads folder, then moved into the cache: a reader never sees half a bundle.</summary>
