@@ -19,13 +19,21 @@ internal sealed partial class AssetFolder(string root)
         var reference = $"{CheckSlug(slug)}/{CheckFileName(fileName)}";
         var path = PathOf(reference);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".part";
-        var stream = File.Create(temporary);
-        await using (stream.ConfigureAwait(false))
+        // A name of its own per upload: two uploads of one file never write into each other's part.
+        var temporary = path + ".part-" + Guid.NewGuid().ToString("N");
+        try
         {
-            await content.CopyToAsync(stream, cancellationToken).ConfigureAwait(false);
+            var stream = File.Create(temporary);
+            await using (stream.ConfigureAwait(false))
+            {
+                await content.CopyToAsync(stream, cancellationToken).ConfigureAwait(false);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        finally
+        {
+            File.Delete(temporary);
+        }
         return reference;
     }
 
@@ -64,9 +72,16 @@ internal sealed partial class AssetFolder(string root)
         ? slug
         : throw AdminException.Invalid($"\"{slug}\" no es un identificador de expositor válido (minúsculas, cifras y guiones).");
 
-    public static string CheckFileName(string fileName) => FileNamePattern().IsMatch(fileName) && !fileName.Contains("..", StringComparison.Ordinal)
-        ? fileName
-        : throw AdminException.Invalid($"\"{fileName}\" no es un nombre de fichero válido.");
+    public static string CheckFileName(string fileName)
+    {
+        if (!FileNamePattern().IsMatch(fileName) || fileName.Contains("..", StringComparison.Ordinal))
+        {
+            throw AdminException.Invalid($"\"{fileName}\" no es un nombre de fichero válido.");
+        }
+        return AssetKinds.IsServed(fileName)
+            ? fileName
+            : throw AdminException.Invalid($"\"{fileName}\" no es de un tipo de recurso admitido ({AssetKinds.Listed}).");
+    }
 
     private static bool IsCleanReference(string reference)
     {

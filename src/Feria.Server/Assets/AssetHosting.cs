@@ -15,22 +15,7 @@ internal static class AssetHosting
     public static IApplicationBuilder UseAssets(this IApplicationBuilder app, ServerSettings settings)
     {
         Directory.CreateDirectory(settings.AssetsDirectory);
-        // Only the kinds the app reads or hands to the browser as media: an exhibitor's .html or .svg would
-        // otherwise run script on the server's own address.
-        var types = new FileExtensionContentTypeProvider(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
-        {
-            [".png"] = "image/png",
-            [".jpg"] = "image/jpeg",
-            [".jpeg"] = "image/jpeg",
-            [".gif"] = "image/gif",
-            [".bmp"] = "image/bmp",
-            [".bundle"] = "application/octet-stream",
-            [".glb"] = "model/gltf-binary",
-            [".gltf"] = "model/gltf+json",
-            [".bin"] = "application/octet-stream",
-            [".mp4"] = "video/mp4",
-            [".webm"] = "video/webm",
-        });
+        var types = new FileExtensionContentTypeProvider(AssetKinds.ContentTypes());
         var files = new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(Path.GetFullPath(settings.AssetsDirectory), ExclusionFilters.Sensitive),

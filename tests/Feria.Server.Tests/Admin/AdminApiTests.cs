@@ -91,7 +91,10 @@ public sealed class AdminApiTests : IAsyncLifetime
     [InlineData("..%2f..%2fsecret.png")]
     [InlineData(".hidden.png")]
     [InlineData("a%5cb.png")]
-    public async Task AssetUploadRefusesNamesThatCouldLeaveTheFolder(string fileName)
+    [InlineData("page.html")]
+    [InlineData("logo.svg")]
+    [InlineData("logo.png.js")]
+    public async Task AssetUploadRefusesNamesThatCouldLeaveTheFolderOrKindsThatAreNotServed(string fileName)
     {
         using var organiser = Client(server.OrganiserToken);
         await Created(await organiser.PostAsJsonAsync("/admin/exhibitors", new { slug = "cafe", name = "Café" }));
@@ -99,7 +102,7 @@ public sealed class AdminApiTests : IAsyncLifetime
         using var response = await organiser.PutAsync($"/admin/exhibitors/cafe/assets/{fileName}", new ByteArrayContent(ShowFixture.Png));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Empty(Directory.EnumerateFiles(server.Settings.DataDirectory, "*.png", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(server.Settings.AssetsDirectory, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
