@@ -1,4 +1,5 @@
 using Feria.App.Shell;
+using Feria.Engine.Net;
 using Feria.Engine.Storage;
 
 namespace Feria.App;
@@ -13,4 +14,7 @@ public sealed record AppSettings(DataDirectory DataDirectory, string ContentServ
 
     /// <summary>The organiser's web pages the menu opens.</summary>
     public OrganiserSites OrganiserSites { get; init; } = new();
+
+    /// <summary>How long a content server or image transfer may take before the visitor is told it timed out.</summary>
+    public TimeSpan RequestTimeout { get; init; } = WebSettings.DefaultTimeout;
 }

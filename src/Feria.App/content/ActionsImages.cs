@@ -76,7 +76,7 @@ public partial class Actions
 
     public void DownloadOrReproduceLogo(string localPath, string path)
     {
-        if (Storage.Files.FileExists(ImagePath(localPath)))
+        if (IsKept(ImagePath(localPath)))
         {
             loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
             CheckLogo(localPath);
@@ -93,7 +93,7 @@ public partial class Actions
     public void DownloadOrReproduceImage(string localPath, string path)
     {
         QuadMaterial.MainTexture = null;
-        if (Storage.Files.FileExists(ImagePath(localPath)))
+        if (IsKept(ImagePath(localPath)))
         {
             loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
             CheckImage(localPath);
@@ -122,7 +122,7 @@ public partial class Actions
         {
             ImageD!.SetActive(true);
         }
-        Log.Info("Texrtura: " + decoded.Name + "," + decoded);
+        LogTexture(decoded);
     }
 
     /// <summary>Shows the local logo on the stand panel only.</summary>
@@ -132,8 +132,7 @@ public partial class Actions
         loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
         logoLoader.Require(nameof(logoLoader)).SetActive(false);
         StandPicture.Sprite = LoadSprite(ImagePath(path));
-        var decoded = DecodeLocal(ImagePath(path));
-        Log.Info("Texrtura: " + decoded.Name + "," + decoded);
+        LogTexture(DecodeLocal(ImagePath(path)));
     }
 
     public IEnumerator WaitForRequestImage(WebRequest request, string path)
@@ -192,14 +191,14 @@ public partial class Actions
         }
     }
 
-    /// <summary>A sprite over the whole image file, pivot in the middle; none for an empty path or a missing file.</summary>
+    /// <summary>A sprite over the whole image file, pivot in the middle; none for an empty path, a missing file or one that is no picture.</summary>
     public Sprite? LoadSprite(string path)
     {
         if (string.IsNullOrEmpty(path) || !Storage.Files.FileExists(path))
         {
             return null;
         }
-        return Sprite.Whole(DecodeLocal(path));
+        return DecodeLocal(path) is { } picture ? Sprite.Whole(picture) : null;
     }
 
     private string ImagePath(string localName) => Storage.FileInFolder(dirImage, localName);
@@ -209,23 +208,43 @@ public partial class Actions
     private Feria.Engine.UI.Image StandPicture => virtualStandImg.Require(nameof(virtualStandImg));
 
     /// <summary>
-    /// The file's picture; one the decoder cannot read stays the blank texture it started as. Showing an image
-    /// asks for the same file up to three times in one call, so the picture decoded last is reused within its
-    /// frame (a large logo takes tens of milliseconds to decode).
+    /// The file's picture. A kept file that is no whole picture is dropped, so the next request fetches it again,
+    /// and gives none. Showing an image asks for the same file up to three times in one call, so the picture
+    /// decoded last is reused within its frame (a large logo takes tens of milliseconds to decode).
     /// </summary>
-    private Texture DecodeLocal(string fullPath)
+    private Texture? DecodeLocal(string fullPath)
     {
+        if (!Storage.Files.FileExists(fullPath))
+        {
+            return null;
+        }
         if (_lastDecoded is { } last && last.Path == fullPath && last.Frame == Time.FrameCount)
         {
             return last.Picture;
         }
         var decoded = new Texture(1, 1, fullPath[(fullPath.LastIndexOf('/') + 1)..]);
-        ImageDecoder.TryDecodeInto(decoded, Storage.Files.ReadBytes(fullPath));
+        if (!WholePicture.TryDecodeInto(decoded, Storage.Files.ReadBytes(fullPath)))
+        {
+            Log.Warning($"The kept image {fullPath} is no whole picture and was dropped.");
+            Storage.Files.DeleteFile(fullPath);
+            decoded = null;
+        }
         _lastDecoded = (fullPath, Time.FrameCount, decoded);
         return decoded;
     }
 
-    private (string Path, long Frame, Texture Picture)? _lastDecoded;
+    private (string Path, long Frame, Texture? Picture)? _lastDecoded;
+
+    /// <summary>Whether a whole picture is kept under the path; a broken one is dropped, to be fetched again.</summary>
+    private bool IsKept(string fullPath) => DecodeLocal(fullPath) is not null;
+
+    private void LogTexture(Texture? decoded)
+    {
+        if (decoded is not null)
+        {
+            Log.Info("Texrtura: " + decoded.Name + "," + decoded);
+        }
+    }
 
     private void ShowProgress(float progress, bool fillLoader)
     {
@@ -248,8 +267,8 @@ public partial class Actions
     }
 
     /// <summary>
-    /// Keeps the body under the local path (unless a file is already there) and only then records "Ok"; a save
-    /// that failed is recorded as such and shows the visitor why.
+    /// Keeps the body under the local path (unless a file is already there) and only then records "Ok"; a body
+    /// that is no whole picture, or a save that failed, is recorded as such and shows the visitor why.
     /// </summary>
     private bool Saved(WebRequest request, string fullPath, TextRecord status)
     {
@@ -257,20 +276,30 @@ public partial class Actions
         {
             if (!Storage.Files.FileExists(fullPath))
             {
+                if (!WholePicture.IsWhole(request.Bytes))
+                {
+                    return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
+                }
                 Storage.Files.WriteBytes(fullPath, request.Bytes);
             }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The image {fullPath} was not saved: {error.Message}");
-            Storage.WriteRecord(status, NotSaved);
-            txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + NotSaved;
-            return false;
+            return NotKept(fullPath, NotSaved, status, error.Message);
         }
         Storage.WriteRecord(status, "Ok");
         txtLoader.Require(nameof(txtLoader)).Text = "";
         Log.Info("Imagen Descarga: " + request.Text);
         return true;
+    }
+
+    private bool NotKept(string fullPath, string reason, TextRecord status, string why)
+    {
+        Log.Warning($"The image {fullPath} was not saved: {why}");
+        DeleteDownloadProgress();
+        Storage.WriteRecord(status, reason);
+        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + reason;
+        return false;
     }
 
     /// <summary>Refuses, before any request, an address whose last segment could not be a file of its own.</summary>

@@ -85,7 +85,7 @@ public partial class Actions
 
     public void DownloadOrReproduceImageProduct(string localPath, string path)
     {
-        if (Storage.Files.FileExists(ProductPath(localPath)))
+        if (IsKept(ProductPath(localPath)))
         {
             CheckImageProduct(localPath);
             Log.Info("Existe Prodcuto");

@@ -48,7 +48,7 @@ public partial class Actions
                 continue;
             }
             var before = prodcutsSpritesList.Count;
-            if (Storage.Files.FileExists(ProductPath(name)))
+            if (IsKept(ProductPath(name)))
             {
                 yield return ReloadImage(name);
             }

@@ -54,8 +54,8 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>The reason shown when a table image's address names no file that could be kept.</summary>
     public const string UnusableNameError = "El nombre de la imagen no es válido";
 
-    /// <summary>The reason shown when a kept table image is no picture.</summary>
-    public const string UnreadableImageError = "La imagen no se pudo leer";
+    /// <summary>The reason shown when a table image is no whole picture.</summary>
+    public const string UnreadableImageError = WholePicture.Unreadable;
 
     private LocalStorage Storage => FeriaApp.Of(Engine).Storage;
 
@@ -255,12 +255,19 @@ public sealed class CheckInfoDownloaded : Behaviour
 
     public void DownloadOrReproduceImageProduct(string localPath, string path)
     {
-        if (Storage.Files.FileExists(LocalFile(localPath)))
+        var file = LocalFile(localPath);
+        if (Storage.Files.FileExists(file))
         {
-            CheckImageProduct(localPath);
-            logoLoader.Require(nameof(logoLoader)).SetActive(false);
-            Log.Info("Existe Prodcuto");
-            return;
+            if (LoadSprite(file) is { } kept)
+            {
+                Show(kept);
+                logoLoader.Require(nameof(logoLoader)).SetActive(false);
+                Log.Info("Existe Prodcuto");
+                return;
+            }
+            // A kept file that is no whole picture is fetched again.
+            Log.Warning("The kept table image " + file + " is no whole picture and was dropped.");
+            Storage.Files.DeleteFile(file);
         }
         var request = FeriaApp.Of(Engine).Http.Get(path).Send();
         StartTask(WaitForRequestImageProduct(request, localPath));
@@ -296,13 +303,24 @@ public sealed class CheckInfoDownloaded : Behaviour
             }
 
             yield return Wait.NextFrame;
+            var file = LocalFile(path);
+            var fresh = !Storage.Files.FileExists(file);
+            if (fresh && !WholePicture.IsWhole(request.Bytes))
+            {
+                Log.Warning("The table image " + file + " was not saved: it is no whole picture.");
+                Storage.WriteRecord(StorageCatalogue.ServerMessageTable, UnreadableImageError);
+                loading.Require(nameof(loading)).SetActive(false);
+                logoLoader.Require(nameof(logoLoader)).SetActive(false);
+                txtLoading.Require(nameof(txtLoading)).Text = "";
+                Unreadable(imgNutriTable.Require(nameof(imgNutriTable)));
+                yield break;
+            }
             Storage.WriteRecord(StorageCatalogue.ServerMessageTable, "Ok");
             loading.Require(nameof(loading)).SetActive(false);
             logoLoader.Require(nameof(logoLoader)).SetActive(false);
             Log.Info("Imagen Descarga: " + request.Text);
             txtLoading.Require(nameof(txtLoading)).Text = "";
-            var file = LocalFile(path);
-            if (!Storage.Files.FileExists(file))
+            if (fresh)
             {
                 Storage.Files.WriteBytes(file, request.Bytes);
             }
@@ -318,14 +336,26 @@ public sealed class CheckInfoDownloaded : Behaviour
         var image = imgNutriTable.Require(nameof(imgNutriTable));
         if (LoadSprite(file) is not { } sprite)
         {
-            image.Sprite = null;
             Storage.Files.DeleteFile(file);
-            previusStandName = "";
-            ShowMessage(NotFoundMessage + UnreadableImageError);
+            Unreadable(image);
             return;
         }
-        image.Sprite = sprite;
+        Show(sprite);
+    }
+
+    private void Show(Sprite sprite)
+    {
+        loading?.SetActive(false);
+        imgNutriTable.Require(nameof(imgNutriTable)).Sprite = sprite;
         Storage.Set(StorageCatalogue.Loader, 0);
+    }
+
+    /// <summary>No picture shown and none remembered, so opening the table again fetches it anew.</summary>
+    private void Unreadable(Image image)
+    {
+        image.Sprite = null;
+        previusStandName = "";
+        ShowMessage(NotFoundMessage + UnreadableImageError);
     }
 
     /// <summary>The picture in the file at the full path; none when the path is empty, the file absent or no picture.</summary>
@@ -336,7 +366,7 @@ public sealed class CheckInfoDownloaded : Behaviour
             return null;
         }
         var texture = new Texture(1, 1, LocalFileName.Of(path));
-        return ImageDecoder.TryDecodeInto(texture, Storage.Files.ReadBytes(path)) ? Sprite.Whole(texture) : null;
+        return WholePicture.TryDecodeInto(texture, Storage.Files.ReadBytes(path)) ? Sprite.Whole(texture) : null;
     }
 
     private JsonValue Data => itemData.Require(nameof(itemData))["data"];

@@ -17,13 +17,14 @@ public sealed class HttpSession : IDisposable
         MainThread = mainThread;
         Settings = settings ?? new WebSettings();
         ArgumentOutOfRangeException.ThrowIfNegative(Settings.MaxBodyBytes);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(Settings.Timeout, TimeSpan.Zero);
 
         var handler = new SocketsHttpHandler { CookieContainer = Cookies, UseCookies = true };
         if (Settings.TrustedCertificateFile is { } file)
         {
             handler.SslOptions.RemoteCertificateValidationCallback = CertificateTrust.FromFile(file).Validate;
         }
-        _client = new HttpClient(handler);
+        _client = new HttpClient(handler) { Timeout = Settings.Timeout };
     }
 
     public WebSettings Settings { get; }

@@ -5,8 +5,14 @@ public sealed record WebSettings
 {
     public const long DefaultMaxBodyBytes = 64L * 1024 * 1024;
 
+    /// <summary>The HTTP client's usual limit: long enough for a slow mobile link, short of waiting forever.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
+
     /// <summary>Answers with a longer body fail as a network error instead of filling memory.</summary>
     public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
+
+    /// <summary>How long one transfer, body included, may take before it fails as timed out.</summary>
+    public TimeSpan Timeout { get; init; } = DefaultTimeout;
 
     /// <summary>
     /// A certificate file (PEM or DER) whose certificates are trusted as roots in addition to the system store,

@@ -20,11 +20,14 @@ namespace Feria.App.Tests.Ar;
 /// </summary>
 internal sealed class ArStage : IDisposable
 {
-    private readonly string _dataPath = Directory.CreateTempSubdirectory("feria-ar-").FullName;
+    private readonly string _dataPath;
 
-    public ArStage(string uploadUrl = "http://127.0.0.1:9/recibir.php", string fetchUrl = "http://127.0.0.1:9/mandar.php")
+    /// <param name="settings">The app's settings, its data directory included; a fresh temporary one by default.</param>
+    public ArStage(string uploadUrl = "http://127.0.0.1:9/recibir.php", string fetchUrl = "http://127.0.0.1:9/mandar.php", AppSettings? settings = null)
     {
-        App = FeriaApp.Create(new AppSettings(new DataDirectory(_dataPath)), mainScene: Feria.App.Tests.Scenes.StageScene.Definition);
+        settings ??= new AppSettings(new DataDirectory(Directory.CreateTempSubdirectory("feria-ar-").FullName));
+        _dataPath = settings.DataDirectory.Path;
+        App = FeriaApp.Create(settings, mainScene: Feria.App.Tests.Scenes.StageScene.Definition);
         Engine.AR = Ar;
         Engine.Services.Browser = Browser;
         App.LoadMainScene();

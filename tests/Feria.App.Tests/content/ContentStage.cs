@@ -18,11 +18,11 @@ namespace Feria.App.Tests.Content;
 /// </summary>
 internal sealed class ContentStage : IDisposable
 {
-    public ContentStage()
+    public ContentStage(AppSettings? settings = null)
     {
         IBAssetBundleManager.UnloadAll();
         IBAssetBundleManager.dictAssetBundleRefs.Clear();
-        Ar = new ArStage();
+        Ar = new ArStage(settings: settings);
         var m = Ar.Manager;
         m.model!.SetActive(false);
         m.BG = Obj("BG");

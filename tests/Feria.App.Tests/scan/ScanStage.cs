@@ -20,9 +20,9 @@ internal sealed class ScanStage : IDisposable
     /// <summary>Loopback, where nobody listens: every request to it is a network error.</summary>
     public const string Nowhere = "http://127.0.0.1:9";
 
-    public ScanStage(string uploadUrl = Nowhere + "/recibir.php", string fetchUrl = Nowhere + "/mandar.php")
+    public ScanStage(string uploadUrl = Nowhere + "/recibir.php", string fetchUrl = Nowhere + "/mandar.php", AppSettings? settings = null)
     {
-        Ar = new ArStage();
+        Ar = new ArStage(settings: settings);
         Engine.Services.Vibration = Vibration;
         Scanner = Scene.Create("QRController").AddComponent(new CodeScanner(Camera, Decoder));
         ConfigurePanels(Panels);
