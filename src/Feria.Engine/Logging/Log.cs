@@ -5,6 +5,9 @@ namespace Feria.Engine.Logging;
 /// </summary>
 public sealed class Log
 {
+    /// <summary>Longer lines are cut: a debug line holding a whole answer body must not hold megabytes.</summary>
+    public const int MaxLineLength = 16 * 1024;
+
     private readonly List<string> _lines = [];
     private readonly int _capacity;
 
@@ -33,6 +36,10 @@ public sealed class Log
 
     private void Add(string line)
     {
+        if (line.Length > MaxLineLength)
+        {
+            line = string.Concat(line.AsSpan(0, MaxLineLength), " … (", (line.Length - MaxLineLength).ToString(System.Globalization.CultureInfo.InvariantCulture), " more characters)");
+        }
         if (_lines.Count == _capacity)
         {
             _lines.RemoveRange(0, _capacity / 10);
