@@ -128,9 +128,8 @@ public sealed class TargetDatabase : IDisposable
     /// <summary>The match with its homography polished, if the target's picture looks like the frame there.</summary>
     private static RecognitionMatch? Confirmed(RecognitionMatch match, Mat gray)
     {
-        var t = match.Target;
-        var refined = match with { Homography = DenseRefinement.Refine(t.Thumbnail, t.ThumbnailScale, gray, match.Homography, t.Width, t.Height) };
-        return AppearanceCheck.Correlation(t, gray, refined.Homography) >= AppearanceCheck.MinCorrelation ? refined : null;
+        var refined = match with { Homography = SparseRefinement.Refine(match.Target, gray, match.Homography) };
+        return AppearanceCheck.Correlation(match.Target, gray, refined.Homography) >= AppearanceCheck.MinCorrelation ? refined : null;
     }
 
     public void Dispose()
