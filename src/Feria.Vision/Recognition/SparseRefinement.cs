@@ -16,7 +16,7 @@ internal static class SparseRefinement
     private const double CornerQuality = 0.01;
     private const double CornerSpacing = 6;
     private const double ReprojectionPixels = 1.5;
-    private const int MaxPasses = 2;
+    private const int MaxPasses = 3;
     // A correction this large means the rough map was far off, so flow over its warp was not yet sub-pixel: go again.
     private const double SettledShiftPixels = 3;
 
@@ -24,8 +24,11 @@ internal static class SparseRefinement
     public static Point2f[] Corners(Mat thumbnail) =>
         Cv2.GoodFeaturesToTrack(thumbnail, MaxCorners, CornerQuality, CornerSpacing, null!, 3, false, 0.04);
 
-    /// <summary>The refined homography, or the initial one when too few points agree on a correction.</summary>
-    public static Homography Refine(RecognitionTarget target, Mat frameGray, Homography initial)
+    /// <summary>
+    /// The refined homography, or none when too few of the thumbnail's points agree on a correction: the target's
+    /// picture is then not where the rough homography puts it.
+    /// </summary>
+    public static Homography? Refine(RecognitionTarget target, Mat frameGray, Homography initial)
     {
         var current = initial;
         for (var pass = 0; pass < MaxPasses; pass++)
@@ -33,7 +36,7 @@ internal static class SparseRefinement
             var next = Pass(target, frameGray, current);
             if (next is null)
             {
-                return current;
+                return pass == 0 ? null : current;
             }
 
             var shift = current.ProjectCorners(target.Width, target.Height).Zip(next.ProjectCorners(target.Width, target.Height))

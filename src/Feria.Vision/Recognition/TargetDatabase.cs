@@ -112,24 +112,25 @@ public sealed class TargetDatabase : IDisposable
             candidates = _index.Candidates(query, MinVotes, CandidatesChecked);
         }
 
-        // The matches that voted are too few to place the outline well, but fitting them is cheap: the candidates they
-        // confirm are matched afresh first, so a query usually matches one target rather than every candidate.
-        var ordered = candidates
+        // The matches that voted are cheap to fit and usually place the outline close enough for refinement to
+        // finish; a candidate whose votes fit no outline, or one refinement cannot confirm, gets the full match.
+        return candidates
             .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
             .OrderByDescending(c => c.Fit?.Inliers ?? 0)
-            .ThenByDescending(c => c.Candidate.Votes);
-        return ordered
-            .Select(c => GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()))
-            .OfType<RecognitionMatch>()
-            .Select(m => Confirmed(m, gray))
+            .ThenByDescending(c => c.Candidate.Votes)
+            .Select(c => Confirmed(c.Fit, gray) ?? Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
             .FirstOrDefault(m => m is not null);
     }
 
-    /// <summary>The match with its homography polished, if the target's picture looks like the frame there.</summary>
-    private static RecognitionMatch? Confirmed(RecognitionMatch match, Mat gray)
+    /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
+    private static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray)
     {
-        var refined = match with { Homography = SparseRefinement.Refine(match.Target, gray, match.Homography) };
-        return AppearanceCheck.Correlation(match.Target, gray, refined.Homography) >= AppearanceCheck.MinCorrelation ? refined : null;
+        if (match is null || SparseRefinement.Refine(match.Target, gray, match.Homography) is not { } refined)
+        {
+            return null;
+        }
+
+        return AppearanceCheck.Correlation(match.Target, gray, refined) >= AppearanceCheck.MinCorrelation ? match with { Homography = refined } : null;
     }
 
     public void Dispose()
