@@ -10,7 +10,7 @@ namespace Feria.Vision.Recognition;
 /// </summary>
 internal static class CommonDescriptors
 {
-    private const int MaxTargetsSharing = 30;
+    private const int MaxTargetsSharing = 10;
     private const int KeyBits = 24;
     private const int Samplings = 2;
     private const int DescriptorBytes = 32;
