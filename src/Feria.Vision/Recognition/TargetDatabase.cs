@@ -9,8 +9,6 @@ namespace Feria.Vision.Recognition;
 /// </summary>
 public sealed class TargetDatabase : IDisposable
 {
-    private const int MinVotes = 6;
-    private const int CandidatesChecked = 3;
     private const int ThumbnailLongSide = 320;
 
     private readonly List<RecognitionTarget> _targets = [];
@@ -109,28 +107,10 @@ public sealed class TargetDatabase : IDisposable
         lock (_gate)
         {
             _index ??= new TargetIndex(_targets.ToList());
-            candidates = _index.Candidates(query, MinVotes, CandidatesChecked);
+            candidates = _index.Candidates(query, CandidateCheck.MinVotes, CandidateCheck.CandidatesChecked);
         }
 
-        // The matches that voted are cheap to fit and usually place the outline close enough for refinement to
-        // finish; a candidate whose votes fit no outline, or one refinement cannot confirm, gets the full match.
-        return candidates
-            .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
-            .OrderByDescending(c => c.Fit?.Inliers ?? 0)
-            .ThenByDescending(c => c.Candidate.Votes)
-            .Select(c => Confirmed(c.Fit, gray) ?? Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
-            .FirstOrDefault(m => m is not null);
-    }
-
-    /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
-    private static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray)
-    {
-        if (match is null || SparseRefinement.Refine(match.Target, gray, match.Homography) is not { } refined)
-        {
-            return null;
-        }
-
-        return AppearanceCheck.Correlation(match.Target, gray, refined) >= AppearanceCheck.MinCorrelation ? match with { Homography = refined } : null;
+        return CandidateCheck.Best(candidates, query, gray);
     }
 
     public void Dispose()
