@@ -8,44 +8,6 @@ using OpenCvSharp;
 
 namespace Feria.Bench.Vision;
 
-/// <summary>One recognition query of a 640×480 view of a registered logo, against 10, 100 and 1,000 targets, on one core.</summary>
-public class RecognitionQueryBenchmark
-{
-    private TargetDatabase _db = null!;
-    private Mat _view = null!;
-
-    [Params(10, 100, 1000)]
-    public int Targets { get; set; }
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        Cv2.SetNumThreads(1);
-        _db = new TargetDatabase();
-        for (var i = 0; i < Targets; i++)
-        {
-            using var logo = SyntheticLogo.Create(i);
-            _db.Register("logo-" + i, "logo", logo);
-        }
-
-        using var poster = SyntheticLogo.Create(Targets / 2);
-        _view = new Mat(480, 640, MatType.CV_8UC3, new Scalar(120, 130, 125));
-        using var small = poster.Resize(new Size(320, 320));
-        small.CopyTo(_view[new Rect(160, 80, 320, 320)]);
-        _db.Recognize(_view);
-    }
-
-    [Benchmark]
-    public RecognitionMatch? Query() => _db.Recognize(_view);
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _db.Dispose();
-        _view.Dispose();
-    }
-}
-
 /// <summary>Tracking one frame of a poster while the virtual camera drifts, and decoding one frame per mode.</summary>
 public class TrackingAndDecodingBenchmark
 {

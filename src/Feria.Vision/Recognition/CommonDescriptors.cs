@@ -4,13 +4,17 @@ using OpenCvSharp;
 namespace Feria.Vision.Recognition;
 
 /// <summary>
-/// Finds the descriptors that many targets share. Line-art logos repeat the same stroke ends and corners, so such
-/// descriptors pile up in a few LSH buckets: every query then scans them (the search grows with the target count)
-/// and they never pass the ratio test anyway. They are judged by a few fixed samples of their bits.
+/// Finds the descriptors that many targets share (more than 10, or 1% of them). Line-art logos repeat the same stroke
+/// ends and corners, so such descriptors pile up in a few LSH buckets: every query then scans them (the search grows
+/// with the target count) and they never pass the ratio test anyway. They are judged by a few fixed samples of their
+/// bits.
 /// </summary>
 internal static class CommonDescriptors
 {
-    private const int MaxTargetsSharing = 30;
+    // Shared by more than this many targets, or this share of them, a descriptor is common: a fixed count would drop
+    // ever more of each logo's own descriptors as the database grows (a third of the views went unrecognised at 10,000).
+    private const int MinTargetsSharing = 10;
+    private const int TargetsPerSharer = 100;
     private const int KeyBits = 24;
     private const int Samplings = 2;
     private const int DescriptorBytes = 32;
@@ -22,6 +26,7 @@ internal static class CommonDescriptors
     {
         var bytes = descriptorsPerTarget.Select(Bytes).ToArray();
         var common = bytes.Select(b => new bool[b.Length / DescriptorBytes]).ToArray();
+        var maxTargetsSharing = Math.Max(MinTargetsSharing, bytes.Length / TargetsPerSharer);
         foreach (var bits in SampledBits)
         {
             // Per key: the last target seen with it and how many targets have it.
@@ -49,7 +54,7 @@ internal static class CommonDescriptors
             {
                 for (var row = 0; row < keys[t].Length; row++)
                 {
-                    common[t][row] |= sharing[keys[t][row]].Targets > MaxTargetsSharing;
+                    common[t][row] |= sharing[keys[t][row]].Targets > maxTargetsSharing;
                 }
             }
         }

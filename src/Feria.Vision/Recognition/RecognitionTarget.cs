@@ -14,6 +14,7 @@ public sealed class RecognitionTarget
         Rating = rating;
         Features = features;
         Thumbnail = thumbnail;
+        ThumbnailCorners = SparseRefinement.Corners(thumbnail);
     }
 
     public string Id { get; }
@@ -28,8 +29,11 @@ public sealed class RecognitionTarget
 
     internal FeatureSet Features { get; }
 
-    /// <summary>A small grey copy of the picture for dense alignment.</summary>
+    /// <summary>A small grey copy of the picture, for refining and checking a found homography.</summary>
     internal Mat Thumbnail { get; }
+
+    /// <summary>The thumbnail's corners that refinement follows into the frame.</summary>
+    internal Point2f[] ThumbnailCorners { get; }
 
     /// <summary>Thumbnail pixels per picture pixel.</summary>
     internal double ThumbnailScale => (double)Thumbnail.Cols / Width;

@@ -9,8 +9,6 @@ namespace Feria.Vision.Recognition;
 /// </summary>
 public sealed class TargetDatabase : IDisposable
 {
-    private const int MinVotes = 6;
-    private const int CandidatesChecked = 3;
     private const int ThumbnailLongSide = 320;
 
     private readonly List<RecognitionTarget> _targets = [];
@@ -109,28 +107,10 @@ public sealed class TargetDatabase : IDisposable
         lock (_gate)
         {
             _index ??= new TargetIndex(_targets.ToList());
-            candidates = _index.Candidates(query, MinVotes, CandidatesChecked);
+            candidates = _index.Candidates(query, CandidateCheck.MinVotes, CandidateCheck.CandidatesChecked);
         }
 
-        // The matches that voted are too few to place the outline well, but fitting them is cheap: the candidates they
-        // confirm are matched afresh first, so a query usually matches one target rather than every candidate.
-        var ordered = candidates
-            .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
-            .OrderByDescending(c => c.Fit?.Inliers ?? 0)
-            .ThenByDescending(c => c.Candidate.Votes);
-        return ordered
-            .Select(c => GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()))
-            .OfType<RecognitionMatch>()
-            .Select(m => Confirmed(m, gray))
-            .FirstOrDefault(m => m is not null);
-    }
-
-    /// <summary>The match with its homography polished, if the target's picture looks like the frame there.</summary>
-    private static RecognitionMatch? Confirmed(RecognitionMatch match, Mat gray)
-    {
-        var t = match.Target;
-        var refined = match with { Homography = DenseRefinement.Refine(t.Thumbnail, t.ThumbnailScale, gray, match.Homography, t.Width, t.Height) };
-        return AppearanceCheck.Correlation(t, gray, refined.Homography) >= AppearanceCheck.MinCorrelation ? refined : null;
+        return CandidateCheck.Best(candidates, query, gray);
     }
 
     public void Dispose()

@@ -88,6 +88,39 @@ public class TargetDatabaseTests
     }
 
     [Fact]
+    public void Five_hundred_views_of_unregistered_scenes_give_no_match()
+    {
+        using var db = new TargetDatabase();
+        for (var i = 0; i < 200; i++)
+        {
+            db.Register($"logo-{i}", "logo", SyntheticLogo.Create(1000 + i));
+        }
+
+        db.Register("box", "Caja", TestData.Image("recognition/box.png"));
+        db.Register("graf", "Grafiti", TestData.Image("recognition/graf1.png"));
+        string[] photos = ["recognition/aero1.jpg", "recognition/aero3.jpg", "recognition/blox.jpg", "recognition/opencv-logo.png"];
+
+        var mistaken = new List<string>();
+        for (var i = 0; i < 500; i++)
+        {
+            // Bare textured scenes, unregistered logos and unregistered photos, each seen by a camera.
+            using var picture = (i % 3) switch
+            {
+                0 => SyntheticViews.Background(9000 + i),
+                1 => SyntheticLogo.Create(7000 + i),
+                _ => TestData.Image(photos[i % photos.Length]),
+            };
+            using var view = i % 3 == 0 ? picture.Clone() : SyntheticViews.Warped(picture, i, out _);
+            if (db.Recognize(view) is { } match)
+            {
+                mistaken.Add($"{i}→{match.Target.Id}");
+            }
+        }
+
+        Assert.True(mistaken.Count == 0, string.Join(", ", mistaken));
+    }
+
+    [Fact]
     public void Unregistered_line_art_logos_are_not_taken_for_registered_ones()
     {
         // Such logos share strokes, corners and letter shapes: chance matches between two of them can agree on a homography.

@@ -1,0 +1,58 @@
+using Feria.Vision.Recognition;
+using OpenCvSharp;
+
+namespace Feria.Bench.Vision;
+
+/// <summary>
+/// Recognition without an index: a Hamming k-nearest-neighbour match of the frame's descriptors against every
+/// descriptor of every target, voted and checked exactly as the database does.
+/// </summary>
+internal sealed class BruteForceSearch : IDisposable
+{
+    private const float RatioTest = 0.8f;
+    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
+    private readonly IReadOnlyList<RecognitionTarget> _targets;
+
+    public BruteForceSearch(IReadOnlyList<RecognitionTarget> targets)
+    {
+        _targets = targets;
+        _matcher.Add(targets.Select(t => t.Features.Descriptors));
+        _matcher.Train();
+    }
+
+    public RecognitionMatch? Recognize(Mat image)
+    {
+        using var gray = FeatureExtractor.ToGray(image);
+        using var query = FeatureExtractor.FromFrame(gray);
+        return CandidateCheck.Best(Candidates(query), query, gray);
+    }
+
+    public void Dispose() => _matcher.Dispose();
+
+    private List<Candidate> Candidates(FeatureSet query)
+    {
+        var votes = new Dictionary<int, (List<Point2f> Reference, List<Point2f> Frame)>();
+        foreach (var pair in _matcher.KnnMatch(query.Descriptors, 2))
+        {
+            if (pair.Length < 2 || pair[0].Distance >= RatioTest * pair[1].Distance)
+            {
+                continue;
+            }
+
+            var best = pair[0];
+            if (!votes.TryGetValue(best.ImgIdx, out var matches))
+            {
+                votes[best.ImgIdx] = matches = ([], []);
+            }
+
+            matches.Reference.Add(_targets[best.ImgIdx].Features.Points[best.TrainIdx]);
+            matches.Frame.Add(query.Points[best.QueryIdx]);
+        }
+
+        return votes.Where(v => v.Value.Reference.Count >= CandidateCheck.MinVotes)
+            .OrderByDescending(v => v.Value.Reference.Count)
+            .Take(CandidateCheck.CandidatesChecked)
+            .Select(v => new Candidate(_targets[v.Key], v.Value.Reference, v.Value.Frame))
+            .ToList();
+    }
+}

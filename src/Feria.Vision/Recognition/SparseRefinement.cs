@@ -1,0 +1,100 @@
+using Feria.Vision.Imaging;
+using OpenCvSharp;
+
+namespace Feria.Vision.Recognition;
+
+/// <summary>
+/// Polishes a feature-based homography: the frame is warped into the target's thumbnail with the rough homography,
+/// the thumbnail's corners are followed into that warp by pyramidal optical flow, and the correction fitted to them
+/// is composed with the rough map. Hundreds of sub-pixel points fix the corners that feature matches only
+/// extrapolate to, in about 2 ms where a dense (ECC) alignment took over 20.
+/// </summary>
+internal static class SparseRefinement
+{
+    public const int MinAgreeing = 20;
+    private const int MaxCorners = 300;
+    private const double CornerQuality = 0.01;
+    private const double CornerSpacing = 6;
+    private const double ReprojectionPixels = 1.5;
+    private const int MaxPasses = 3;
+    // A correction this large means the rough map was far off, so flow over its warp was not yet sub-pixel: go again.
+    private const double SettledShiftPixels = 3;
+
+    /// <summary>The thumbnail's points worth following, found once when the target is registered.</summary>
+    public static Point2f[] Corners(Mat thumbnail) =>
+        Cv2.GoodFeaturesToTrack(thumbnail, MaxCorners, CornerQuality, CornerSpacing, null!, 3, false, 0.04);
+
+    /// <summary>
+    /// The refined homography, or none when too few of the thumbnail's points agree on a correction: the target's
+    /// picture is then not where the rough homography puts it.
+    /// </summary>
+    public static Homography? Refine(RecognitionTarget target, Mat frameGray, Homography initial)
+    {
+        var current = initial;
+        for (var pass = 0; pass < MaxPasses; pass++)
+        {
+            var next = Pass(target, frameGray, current);
+            if (next is null)
+            {
+                return pass == 0 ? null : current;
+            }
+
+            var shift = current.ProjectCorners(target.Width, target.Height).Zip(next.ProjectCorners(target.Width, target.Height))
+                .Max(pair => Point2d.Distance(pair.First, pair.Second));
+            current = next;
+            if (shift < SettledShiftPixels)
+            {
+                break;
+            }
+        }
+
+        return current;
+    }
+
+    private static Homography? Pass(RecognitionTarget target, Mat frameGray, Homography rough)
+    {
+        var corners = target.ThumbnailCorners;
+        if (corners.Length < MinAgreeing)
+        {
+            return null;
+        }
+
+        var thumbnailToFrame = FrameWindow.ScaledPictureToWindow(rough, target.ThumbnailScale, new Rect(0, 0, frameGray.Cols, frameGray.Rows));
+        using var map = new Mat(3, 3, MatType.CV_64FC1);
+        for (var i = 0; i < 9; i++)
+        {
+            map.Set(i / 3, i % 3, thumbnailToFrame[i]);
+        }
+
+        using var warped = new Mat();
+        Cv2.WarpPerspective(frameGray, warped, map, target.Thumbnail.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        var followed = new Point2f[corners.Length];
+        Cv2.CalcOpticalFlowPyrLK(target.Thumbnail, warped, corners, ref followed, out var status, out _, new Size(15, 15), 3);
+        var source = new List<Point2d>();
+        var destination = new List<Point2d>();
+        for (var i = 0; i < corners.Length; i++)
+        {
+            if (status[i] == 1)
+            {
+                source.Add(new Point2d(corners[i].X, corners[i].Y));
+                destination.Add(new Point2d(followed[i].X, followed[i].Y));
+            }
+        }
+
+        if (source.Count < MinAgreeing)
+        {
+            return null;
+        }
+
+        using var inliers = new Mat();
+        using var correction = Cv2.FindHomography(InputArray.Create(source), InputArray.Create(destination), HomographyMethods.Ransac, ReprojectionPixels, inliers);
+        if (correction.Empty() || Cv2.CountNonZero(inliers) < MinAgreeing)
+        {
+            return null;
+        }
+
+        // The thumbnail point x is seen at the warp's point C·x, which is the frame's point M·C·x.
+        using var composed = (map * correction).ToMat();
+        return FrameWindow.WindowToFrame(Homography.FromMat(composed).Elements, target.ThumbnailScale, new Rect(0, 0, 0, 0));
+    }
+}
