@@ -51,22 +51,30 @@ internal static class LogoToModelBench
         ? times
         : throw new InvalidOperationException(expectFetch ? "the first visit did not fetch the bundle" : "the second visit fetched the bundle again");
 
-    private static string Line(VisitTimes t) => $"tracked {t.Tracked:0}, record {t.Record:0}, bundle {t.BundleReady:0}, update {t.Updated:0}, drawn {t.Drawn:0} ms ({t.Frames} frames)";
+    private static string Line(VisitTimes t) => $"tracked {t.Tracked:0}, record {Text(t.Record)}, bundle {Text(t.BundleReady)}, update {t.Updated:0}, drawn {t.Drawn:0} ms ({t.Frames} frames)";
+
+    private static string Text(double? milliseconds) => milliseconds is { } value ? value.ToString("0", System.Globalization.CultureInfo.InvariantCulture) : "none";
 
     private static void Report(string title, List<VisitTimes> visits)
     {
-        Console.WriteLine(title + ":");
+        var recognised = visits.Where(v => v.Record is not null).ToList();
+        Console.WriteLine($"{title}: {recognised.Count} of {visits.Count} through a new recognition and exchange, {visits.Count - recognised.Count} found again by the tracker");
         Console.WriteLine($"  to tracked:          {Spread(visits.Select(v => v.Tracked))}");
-        Console.WriteLine($"  to record answered:  {Spread(visits.Select(v => v.Record))}");
-        Console.WriteLine($"  to bundle ready:     {Spread(visits.Select(v => v.BundleReady))}");
+        Console.WriteLine($"  to record answered:  {Spread(recognised.Select(v => v.Record!.Value))}");
+        Console.WriteLine($"  to bundle ready:     {Spread(recognised.Select(v => v.BundleReady!.Value))}");
         Console.WriteLine($"  to its frame update: {Spread(visits.Select(v => v.Updated))}");
         Console.WriteLine($"  to drawn:            {Spread(visits.Select(v => v.Drawn))}");
+        Console.WriteLine($"  to drawn, by path:   through recognition {Spread(recognised.Select(v => v.Drawn))}; found again by the tracker {Spread(visits.Where(v => v.Record is null).Select(v => v.Drawn))}");
         Console.WriteLine($"  frames:              {Spread(visits.Select(v => (double)v.Frames))}");
     }
 
     private static string Spread(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
+        if (sorted.Length == 0)
+        {
+            return "none";
+        }
         var median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
         return $"median {median:0.0}, min {sorted[0]:0.0}, max {sorted[^1]:0.0}";
     }

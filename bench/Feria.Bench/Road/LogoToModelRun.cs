@@ -45,7 +45,6 @@ internal sealed class LogoToModelRun : IDisposable
     private readonly IFrameHost _host;
     private long _bundleRecorded;
     private long _drawnUpdated;
-    private SceneObject? _earlierModel;
     private int _bundlesBefore;
 
     public LogoToModelRun(ContentServerConnection server, string dataPath, bool windowed)
@@ -83,7 +82,6 @@ internal sealed class LogoToModelRun : IDisposable
         {
             throw new InvalidOperationException("the bare wall was recognised");
         }
-        _earlierModel = ModelInstance();
         _bundleRecorded = 0;
         _drawnUpdated = 0;
         _bundlesBefore = IBAssetBundleManager.dictAssetBundleRefs.Count;
@@ -104,8 +102,10 @@ internal sealed class LogoToModelRun : IDisposable
         var drawn = Stopwatch.GetTimestamp();
         var shown = _camera.FirstFrameAfterTurn;
         double Since(long at) => Stopwatch.GetElapsedTime(shown, at).TotalMilliseconds;
-        var bundle = _bundleRecorded != 0 ? _bundleRecorded : _records.FirstRecord;
-        return new VisitTimes(Since(_found.FirstFound), Since(_records.FirstRecord), Since(bundle), Since(_drawnUpdated), Since(drawn), frames);
+        // Drawn before any record: the restarted tracker found the target it still held, and no new recognition ran.
+        double? record = _records.FirstRecord != 0 ? Since(_records.FirstRecord) : null;
+        double? bundle = _bundleRecorded != 0 ? Since(_bundleRecorded) : record;
+        return new VisitTimes(Since(_found.FirstFound), record, bundle, Since(_drawnUpdated), Since(drawn), frames);
     }
 
     /// <summary>The bundle was fetched in the last visit rather than found loaded.</summary>
@@ -174,10 +174,13 @@ internal sealed class LogoToModelRun : IDisposable
             .Select(child => child.Owner)
             .FirstOrDefault(owner => owner.Name == Actions.ModelInstanceName && !owner.IsDestroyPending);
 
-    /// <summary>The frame will draw a mesh of a model set up in this visit: visible, in front of the main camera and on the screen.</summary>
+    /// <summary>
+    /// The frame will draw a mesh of the stand model: visible, in front of the main camera and on the screen. The one
+    /// of an earlier visit counts too: a target found again without a new recognition shows it again.
+    /// </summary>
     private bool ModelInView()
     {
-        if (ModelInstance() is not { } model || ReferenceEquals(model, _earlierModel)
+        if (ModelInstance() is not { } model
             || SceneCamera.Main(_app.Engine.ActiveScene) is not { } camera)
         {
             return false;
