@@ -70,8 +70,8 @@ internal sealed class LogoToModelRun : IDisposable
     }
 
     /// <summary>
-    /// Looks at the bare wall until recognition has had time to ask about it, turns to the poster, and runs frames
-    /// until the stand model is drawn.
+    /// Looks at the bare wall for 1.5 s (recognition running, so the poster's query is not held back by the 300 ms
+    /// spacing of queries), turns to the poster in one step, and runs frames until the stand model is drawn.
     /// </summary>
     public VisitTimes Visit()
     {
