@@ -4,6 +4,7 @@ using Feria.Bench.Baselines;
 using Feria.Bench.Content;
 using Feria.Bench.Desktop;
 using Feria.Bench.Engine;
+using Feria.Bench.Road;
 using Feria.Bench.Server;
 
 // Load tests and timings that are not BenchmarkDotNet benchmarks, by their first argument; anything else goes to
@@ -16,6 +17,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["desktop-frames"] = rest => Task.FromResult(DesktopBench.Frames(rest.FirstOrDefault())),
     ["server-exchange-php"] = PhpExchange.RunAsync,
     ["decode-turned"] = _ => Task.FromResult(TurnedCodes.Run()),
+    ["logo-model"] = LogoToModelBench.RunAsync,
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
 };
 if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))
