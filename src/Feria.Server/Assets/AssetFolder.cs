@@ -19,13 +19,22 @@ internal sealed partial class AssetFolder(string root)
         var reference = $"{CheckSlug(slug)}/{CheckFileName(fileName)}";
         var path = PathOf(reference);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".part";
-        var stream = File.Create(temporary);
-        await using (stream.ConfigureAwait(false))
+        // One temporary file per upload: two uploads of the same name must not write into one file.
+        var temporary = $"{path}.{Guid.NewGuid():N}.part";
+        try
         {
-            await content.CopyToAsync(stream, cancellationToken).ConfigureAwait(false);
+            var stream = File.Create(temporary);
+            await using (stream.ConfigureAwait(false))
+            {
+                await content.CopyToAsync(stream, cancellationToken).ConfigureAwait(false);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
         return reference;
     }
 
@@ -53,14 +62,16 @@ internal sealed partial class AssetFolder(string root)
     /// <summary>A stored asset reference is an absolute http(s) address or a clean path inside the folder.</summary>
     public static string? CheckReference(string? reference)
     {
-        if (string.IsNullOrEmpty(reference) || AssetUrls.IsAbsolute(reference) || IsCleanReference(reference))
+        if (string.IsNullOrEmpty(reference) || (AssetUrls.IsAbsolute(reference) && !reference.Contains('\0', StringComparison.Ordinal))
+            || IsCleanReference(reference))
         {
             return reference;
         }
         throw AdminException.Invalid($"\"{reference}\" no es una dirección http(s) ni un recurso de la carpeta de recursos.");
     }
 
-    public static string CheckSlug(string slug) => SlugPattern().IsMatch(slug)
+    // A JSON body may leave the slug out: null is refused like any other bad slug.
+    public static string CheckSlug(string? slug) => slug is not null && SlugPattern().IsMatch(slug)
         ? slug
         : throw AdminException.Invalid($"\"{slug}\" no es un identificador de expositor válido (minúsculas, cifras y guiones).");
 
