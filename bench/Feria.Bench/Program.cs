@@ -11,6 +11,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
 {
     ["server-exchange"] = ExchangeLoad.RunAsync,
     [ExchangeLoad.ClientsCommand] = ExchangeClients.RunAsync,
+    ["server-soak"] = ExchangeSoak.RunAsync,
     ["content-fetch"] = BundleFetchLoad.RunAsync,
     ["desktop-frames"] = rest => Task.FromResult(DesktopBench.Frames(rest.FirstOrDefault())),
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
