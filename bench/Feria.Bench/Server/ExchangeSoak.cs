@@ -30,8 +30,7 @@ internal static class ExchangeSoak
         var clients = await ExchangeLoad.RunClientsProcessAsync(server.Url, seconds,
             ["--rate", rate.ToString(CultureInfo.InvariantCulture), "--new-session-every", "100"]);
         await stop.CancelAsync();
-        var samples = await sampling;
-        GC.Collect();
+        var (samples, liveAtStart) = await sampling;
         var liveAtEnd = GC.GetTotalMemory(forceFullCollection: true);
 
         var heap = samples.Select(s => s.GcHeap).ToList();
@@ -41,7 +40,7 @@ internal static class ExchangeSoak
         if (samples.Count >= 2 * Window)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"memory after warm-up: GC heap first {Window} s {Mib(Mean(heap, ..Window))} MiB, last {Window} s {Mib(Mean(heap, ^Window..))} MiB; working set first {Mib(Mean(set, ..Window))} MiB, last {Mib(Mean(set, ^Window..))} MiB; live heap at start {Mib(samples[0].LiveAtStart)} MiB, at end {Mib(liveAtEnd)} MiB; {(flat ? "flat" : "GROWING")}"));
+                $"memory after warm-up: GC heap first {Window} s {Mib(Mean(heap, ..Window))} MiB, last {Window} s {Mib(Mean(heap, ^Window..))} MiB; working set first {Mib(Mean(set, ..Window))} MiB, last {Mib(Mean(set, ^Window..))} MiB; live heap at start {Mib(liveAtStart)} MiB, at end {Mib(liveAtEnd)} MiB; {(flat ? "flat" : "GROWING")}"));
         }
         else
         {
@@ -50,29 +49,31 @@ internal static class ExchangeSoak
         return clients.ExitCode == 0 && flat ? 0 : 1;
     }
 
-    private readonly record struct Sample(long GcHeap, long WorkingSet, long LiveAtStart);
+    private readonly record struct Sample(long GcHeap, long WorkingSet);
 
-    private static async Task<List<Sample>> SampleAsync(int seconds, CancellationToken cancellationToken)
+    /// <summary>One sample a second after the warm-up, and the live heap (after a full collection) when sampling began.</summary>
+    private static async Task<(List<Sample> Samples, long LiveAtStart)> SampleAsync(int seconds, CancellationToken cancellationToken)
     {
         var samples = new List<Sample>(seconds);
+        var liveAtStart = 0L;
         try
         {
             // The clients warm up for a second before their measured run, and the server's caches fill in the first seconds.
             await Task.Delay(TimeSpan.FromSeconds(WarmUpSeconds + 1), cancellationToken);
-            var liveAtStart = GC.GetTotalMemory(forceFullCollection: true);
+            liveAtStart = GC.GetTotalMemory(forceFullCollection: true);
             using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
             using var process = Process.GetCurrentProcess();
             while (await timer.WaitForNextTickAsync(cancellationToken))
             {
                 process.Refresh();
-                samples.Add(new Sample(GC.GetGCMemoryInfo().HeapSizeBytes, process.WorkingSet64, liveAtStart));
+                samples.Add(new Sample(GC.GetGCMemoryInfo().HeapSizeBytes, process.WorkingSet64));
             }
         }
         catch (OperationCanceledException)
         {
             // The clients are done.
         }
-        return samples;
+        return (samples, liveAtStart);
     }
 
     private static double Mean(List<long> values, Range range) => values.Take(range).Average();

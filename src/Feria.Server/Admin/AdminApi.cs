@@ -9,7 +9,10 @@ internal static class AdminApi
 {
     public static IEndpointRouteBuilder MapAdminApi(this IEndpointRouteBuilder app)
     {
-        var admin = app.MapGroup("/admin").RequireRateLimiting(AdminRateLimit.Policy).AddEndpointFilter(AdminCaller.RequireTokenAsync).DisableAntiforgery();
+        var admin = app.MapGroup("/admin")
+            .RequireRateLimiting(AdminRateLimit.Policy)
+            .AddEndpointFilter(AdminCaller.RequireTokenAsync)
+            .DisableAntiforgery();
         admin.MapPost("/exhibitors", AddExhibitorAsync);
         admin.MapPost("/exhibitors/{slug}/targets", AddTargetAsync);
         admin.MapPut("/targets/{targetId}/content", SetContentAsync);
