@@ -13,6 +13,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
 {
     ["server-exchange"] = ExchangeLoad.RunAsync,
     [ExchangeLoad.ClientsCommand] = ExchangeClients.RunAsync,
+    ["server-soak"] = ExchangeSoak.RunAsync,
     ["content-fetch"] = BundleFetchLoad.RunAsync,
     ["desktop-frames"] = rest => Task.FromResult(DesktopBench.Frames(rest.FirstOrDefault())),
     ["server-exchange-php"] = PhpExchange.RunAsync,

@@ -33,8 +33,9 @@ internal static class PhpExchange
             try
             {
                 await WaitUntilListeningAsync(port, server);
-                var result = await ExchangeLoad.RunClientsProcessAsync($"http://{Host}:{port}", seconds);
-                Console.WriteLine($"baseline=php-builtin-server workers={Environment.ProcessorCount} {result}");
+                var result = await ExchangeLoad.RunClientsProcessAsync($"http://{Host}:{port}", seconds, []);
+                Console.WriteLine($"baseline=php-builtin-server workers={Environment.ProcessorCount} {result.Output}");
+                return result.ExitCode;
             }
             finally
             {
@@ -46,7 +47,6 @@ internal static class PhpExchange
         {
             work.Delete(recursive: true);
         }
-        return 0;
     }
 
     private static Process StartServer(string php, string root, string sessions, int port)

@@ -23,6 +23,52 @@ internal static class ExchangeLoad
     {
         var store = args.Length > 0 ? args[0] : "sqlite";
         var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        await using var server = await BenchServer.StartAsync(store);
+        var result = await RunClientsProcessAsync(server.Url, seconds, []);
+        Console.WriteLine($"store={store} {result.Output}");
+        return result.ExitCode;
+    }
+
+    /// <summary>Runs the clients in a child process; answers their summary line (and first error, if any).</summary>
+    public static async Task<(int ExitCode, string Output)> RunClientsProcessAsync(string baseAddress, int seconds, IEnumerable<string> options)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(ExchangeLoad).Assembly.Location);
+        }
+        start.ArgumentList.Add(ClientsCommand);
+        start.ArgumentList.Add(baseAddress);
+        start.ArgumentList.Add(seconds.ToString(CultureInfo.InvariantCulture));
+        foreach (var option in options)
+        {
+            start.ArgumentList.Add(option);
+        }
+        using var clients = Process.Start(start)!;
+        var output = clients.StandardOutput.ReadToEndAsync();
+        var errors = clients.StandardError.ReadToEndAsync();
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 60));
+        await clients.WaitForExitAsync(deadline.Token);
+        return (clients.ExitCode, ((await output).Trim() + " " + (await errors).Trim()).Trim());
+    }
+}
+
+/// <summary>A server in this process with one logo whose record the load fetches; its data folder is removed after.</summary>
+internal sealed class BenchServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly string dataDirectory;
+
+    private BenchServer(WebApplication app, string dataDirectory)
+    {
+        this.app = app;
+        this.dataDirectory = dataDirectory;
+    }
+
+    public string Url => app.Urls.First();
+
+    public static async Task<BenchServer> StartAsync(string store)
+    {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "feria-bench-" + Guid.NewGuid().ToString("N"));
         var settings = new ServerSettings
         {
@@ -36,42 +82,17 @@ internal static class ExchangeLoad
         };
         var app = await ServerApp.CreateAsync(settings, CancellationToken.None, TextWriter.Null);
         await app.StartAsync();
-        try
-        {
-            var operations = new AdminOperations(app.Services.GetRequiredService<ContentStore>(), settings);
-            var exhibitor = await operations.SaveExhibitorAsync("bench", "Bench", default);
-            var target = await operations.AddTargetAsync(exhibitor, "Logo", null, [0x89, (byte)'P', (byte)'N', (byte)'G'], null, "benchtarget", default);
-            await operations.SetContentAsync(target, new TargetContent(10, "bench/stand.bundle", "bench/logo.png", null), default);
-            var result = await RunClientsProcessAsync(app.Urls.First(), seconds);
-            Console.WriteLine($"store={store} {result}");
-        }
-        finally
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        return 0;
+        var operations = new AdminOperations(app.Services.GetRequiredService<ContentStore>(), settings);
+        var exhibitor = await operations.SaveExhibitorAsync("bench", "Bench", default);
+        var target = await operations.AddTargetAsync(exhibitor, "Logo", null, [0x89, (byte)'P', (byte)'N', (byte)'G'], null, "benchtarget", default);
+        await operations.SetContentAsync(target, new TargetContent(10, "bench/stand.bundle", "bench/logo.png", null), default);
+        return new BenchServer(app, dataDirectory);
     }
 
-    internal static async Task<string> RunClientsProcessAsync(string baseAddress, int seconds)
+    public async ValueTask DisposeAsync()
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(ExchangeLoad).Assembly.Location);
-        }
-        start.ArgumentList.Add(ClientsCommand);
-        start.ArgumentList.Add(baseAddress);
-        start.ArgumentList.Add(seconds.ToString(CultureInfo.InvariantCulture));
-        using var clients = Process.Start(start)!;
-        var output = await clients.StandardOutput.ReadToEndAsync();
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 60));
-        await clients.WaitForExitAsync(deadline.Token);
-        if (clients.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"The client process failed ({clients.ExitCode}): {output}");
-        }
-        return output.Trim();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Directory.Delete(dataDirectory, recursive: true);
     }
 }

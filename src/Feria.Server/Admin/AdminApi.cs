@@ -9,7 +9,10 @@ internal static class AdminApi
 {
     public static IEndpointRouteBuilder MapAdminApi(this IEndpointRouteBuilder app)
     {
-        var admin = app.MapGroup("/admin").AddEndpointFilter(AdminCaller.RequireTokenAsync).DisableAntiforgery();
+        var admin = app.MapGroup("/admin")
+            .RequireRateLimiting(AdminRateLimit.Policy)
+            .AddEndpointFilter(AdminCaller.RequireTokenAsync)
+            .DisableAntiforgery();
         admin.MapPost("/exhibitors", AddExhibitorAsync);
         admin.MapPost("/exhibitors/{slug}/targets", AddTargetAsync);
         admin.MapPut("/targets/{targetId}/content", SetContentAsync);
@@ -40,8 +43,9 @@ internal static class AdminApi
         {
             form = await context.Request.ReadFormAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // IOException: the body ended before its closing boundary.
             throw AdminException.Invalid("El formulario está mal formado.");
         }
         var file = form.Files["image"] ?? throw AdminException.Invalid("Falta la imagen \"image\".");

@@ -44,6 +44,8 @@ public sealed class AdminOperations
     public async Task<Target> AddTargetAsync(Exhibitor exhibitor, string name, string? metadata, byte[] image, int? rating,
         string? targetId, CancellationToken cancellationToken)
     {
+        var checkedName = Required(name, "name");
+        var checkedMetadata = PlainText(metadata, "metadata");
         var extension = ImageKinds.ExtensionOf(image) ?? throw AdminException.Invalid("La imagen del logotipo debe ser PNG o JPEG.");
         if (rating is < 0 or > 5)
         {
@@ -59,7 +61,7 @@ public sealed class AdminOperations
             throw AdminException.Forbidden();
         }
         var reference = await assets.SaveAsync(exhibitor.Slug, $"target-{id}{extension}", image, cancellationToken).ConfigureAwait(false);
-        var target = new Target(id, exhibitor.Id, Required(name, "name"), metadata, reference, rating);
+        var target = new Target(id, exhibitor.Id, checkedName, checkedMetadata, reference, rating);
         await store.SaveTargetAsync(target, cancellationToken).ConfigureAwait(false);
         return target;
     }
@@ -114,5 +116,10 @@ public sealed class AdminOperations
     private static bool AssetFileNameIsValid(string id) => id.Length <= 64 && id.All(char.IsAsciiLetterOrDigit);
 
     private static string Required(string? value, string field) =>
-        string.IsNullOrWhiteSpace(value) ? throw AdminException.Invalid($"Falta el campo \"{field}\".") : value;
+        string.IsNullOrWhiteSpace(value) ? throw AdminException.Invalid($"Falta el campo \"{field}\".") : PlainText(value, field)!;
+
+    // PostgreSQL text cannot hold a null character; refused the same on every store.
+    private static string? PlainText(string? value, string field) => value is not null && value.Contains('\0', StringComparison.Ordinal)
+        ? throw AdminException.Invalid($"El campo \"{field}\" contiene un carácter nulo.")
+        : value;
 }

@@ -61,14 +61,16 @@ internal sealed partial class AssetFolder(string root)
     /// <summary>A stored asset reference is an absolute http(s) address or a clean path inside the folder.</summary>
     public static string? CheckReference(string? reference)
     {
-        if (string.IsNullOrEmpty(reference) || AssetUrls.IsAbsolute(reference) || IsCleanReference(reference))
+        if (string.IsNullOrEmpty(reference) || (AssetUrls.IsAbsolute(reference) && !reference.Contains('\0', StringComparison.Ordinal))
+            || IsCleanReference(reference))
         {
             return reference;
         }
         throw AdminException.Invalid($"\"{reference}\" no es una dirección http(s) ni un recurso de la carpeta de recursos.");
     }
 
-    public static string CheckSlug(string slug) => SlugPattern().IsMatch(slug)
+    // A JSON body may leave the slug out: null is refused like any other bad slug.
+    public static string CheckSlug(string? slug) => slug is not null && SlugPattern().IsMatch(slug)
         ? slug
         : throw AdminException.Invalid($"\"{slug}\" no es un identificador de expositor válido (minúsculas, cifras y guiones).");
 

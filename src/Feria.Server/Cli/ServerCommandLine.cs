@@ -56,7 +56,19 @@ public static class ServerCommandLine
             Description = "Certificado real (PKCS#12); su contraseña se toma de FERIA_CERT_PASSWORD.",
         };
         var publicUrl = new Option<Uri?>("--public-url") { Description = "Esquema y host que ponen los registros en las direcciones de recursos." };
-        var command = new Command("serve", "Atiende a la app.") { urls, tls, certificate, publicUrl };
+        var adminLimit = new Option<int>("--admin-limit")
+        {
+            Description = "Peticiones de administración por minuto desde una misma dirección; las demás reciben 429.",
+            DefaultValueFactory = _ => AdminRequestLimit.Default.Requests,
+        };
+        adminLimit.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1)
+            {
+                result.AddError("--admin-limit debe ser al menos 1.");
+            }
+        });
+        var command = new Command("serve", "Atiende a la app.") { urls, tls, certificate, publicUrl, adminLimit };
         command.SetAction(async (parse, cancellationToken) =>
         {
             var certificateFile = parse.GetValue(certificate);
@@ -69,6 +81,7 @@ public static class ServerCommandLine
                 Tls = mode,
                 Urls = given is { Length: > 0 } ? given : mode is TlsMode.Off ? ["http://127.0.0.1:5080"] : ["https://127.0.0.1:5443"],
                 PublicBaseUrl = parse.GetValue(publicUrl),
+                AdminRequestLimit = new AdminRequestLimit(parse.GetValue(adminLimit), TimeSpan.FromMinutes(1)),
             };
             return await Guarded(parse, async () =>
             {

@@ -51,6 +51,10 @@ internal static class PostedForm
 
     private static FormOutcome Interpret(IFormCollection form)
     {
+        if (HasNullCharacter(form))
+        {
+            return Rejected("El formulario contiene un carácter nulo.");
+        }
         var hasBarcode = form.ContainsKey("barcode");
         var hasTarget = form.ContainsKey("id") || form.ContainsKey("name");
         if (hasBarcode && hasTarget)
@@ -81,6 +85,10 @@ internal static class PostedForm
     /// <summary>The field's one non-blank value; a repeated field is as unusable as an empty one.</summary>
     private static string? Single(IFormCollection form, string key) =>
         form.TryGetValue(key, out var values) && values.Count == 1 && !string.IsNullOrWhiteSpace(values[0]) ? values[0] : null;
+
+    // PostgreSQL text cannot hold a null character, and one such row would fail every session written in its batch.
+    private static bool HasNullCharacter(IFormCollection form) =>
+        form.Any(field => field.Value.Any(value => value is not null && value.Contains('\0', StringComparison.Ordinal)));
 
     private static FormOutcome.Rejected Rejected(string message) => new(StatusCodes.Status400BadRequest, message);
 

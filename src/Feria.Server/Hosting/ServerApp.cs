@@ -39,12 +39,14 @@ public static class ServerApp
                 .AddSingleton<SessionCookies>()
                 .AddSingleton<RecordCache>()
                 .AddSingleton<AdminOperations>()
-                .AddHostedService<SessionSweeper>();
+                .AddHostedService<SessionSweeper>()
+                .AddAdminRateLimit(settings.AdminRequestLimit);
 
             services?.Invoke(builder.Services);
             var app = builder.Build();
             app.UseRequestLogs();
             app.UseAssets(settings);
+            app.UseRateLimiter();
             app.MapHealthApi();
             app.MapExchangeApi();
             app.MapStandApi();

@@ -1,3 +1,4 @@
+using Feria.Server.Admin;
 using Feria.Server.Store;
 
 namespace Feria.Server.Hosting;
@@ -31,6 +32,9 @@ public sealed record ServerSettings
 
     /// <summary>The organiser's token from a setting; when absent and none exists, one is made and printed once.</summary>
     public string? OrganiserToken { get; init; }
+
+    /// <summary>Admin requests allowed per client address and window, so tokens cannot be guessed at speed.</summary>
+    public AdminRequestLimit AdminRequestLimit { get; init; } = AdminRequestLimit.Default;
 
     public TimeSpan StoreLockTimeout { get; init; } = TimeSpan.FromSeconds(5);
 

@@ -51,8 +51,9 @@ internal abstract record QueryUpload
         {
             return new TooLarge();
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // IOException: the body ended before its closing boundary.
             return new Unusable("El cuerpo multipart de la consulta está mal formado.");
         }
     }

@@ -109,7 +109,7 @@ public sealed class RecognitionQueryTests(RecognitionServerFixture fixture) : IC
     }
 
     [Theory]
-    [MemberData(nameof(BadQueries))]
+    [MemberData(nameof(BadQueries), DisableDiscoveryEnumeration = true)]
     public async Task Bad_queries_are_refused(string what, string? key, byte[] image, string type, HttpStatusCode expected)
     {
         var (status, body) = await QueryAsync(image, key, type);
