@@ -17,16 +17,13 @@ internal static class CandidateCheck
     public static RecognitionMatch? Best(IReadOnlyList<Candidate> candidates, FeatureSet query, Mat gray)
     {
         // The matches that voted are cheap to fit and usually place the outline close enough for refinement to
-        // finish.
-        var fitted = candidates
+        // finish; a candidate whose votes fit no outline, or one refinement cannot confirm, gets the full match.
+        return candidates
             .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
             .OrderByDescending(c => c.Fit?.Inliers ?? 0)
             .ThenByDescending(c => c.Candidate.Votes)
-            .ToList();
-        // Only the most voted target gets the full match: on a frame without any target, three full matches were
-        // most of a slow query.
-        return fitted.Select(c => Confirmed(c.Fit, gray)).FirstOrDefault(m => m is not null)
-            ?? (candidates.Count == 0 ? null : Confirmed(GeometricCheck.Verify(candidates[0].Target, query, gray.Size()), gray));
+            .Select(c => Confirmed(c.Fit, gray) ?? Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
+            .FirstOrDefault(m => m is not null);
     }
 
     /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>

@@ -53,6 +53,7 @@ public sealed class TargetDatabase : IDisposable
             }
 
             _targets.Add(target);
+            _index?.Dispose();
             _index = null;
         }
 
@@ -72,6 +73,7 @@ public sealed class TargetDatabase : IDisposable
             }
 
             _targets.Remove(removed);
+            _index?.Dispose();
             _index = null;
         }
 
@@ -115,7 +117,7 @@ public sealed class TargetDatabase : IDisposable
     {
         lock (_gate)
         {
-            _index = null;
+            _index?.Dispose();
             foreach (var target in _targets)
             {
                 target.Features.Dispose();

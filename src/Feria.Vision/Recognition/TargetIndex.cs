@@ -1,217 +1,87 @@
+using OpenCvSharp;
+using OpenCvSharp.Flann;
+
 namespace Feria.Vision.Recognition;
 
 /// <summary>
-/// An inverted file over visual words learnt from the targets' own descriptors: a query's words score every target
-/// by tf-idf, so words that many line-art logos share weigh little and none need leaving out, and the search grows
-/// with the words' posting lists rather than with every descriptor. The best-scored targets are then matched
-/// descriptor by descriptor within each vocabulary node, and those matches are what the geometric check fits.
+/// Approximate nearest-neighbour search over the distinctive descriptors of every target (FLANN LSH), so a query
+/// costs about the same with a thousand targets as with ten. Votes say which targets deserve a geometric check, and
+/// the matches that voted are the ones it fits.
 /// </summary>
-internal sealed class TargetIndex
+internal sealed class TargetIndex : IDisposable
 {
-    private const int Branching = 128;
-    private const int MaxTrainingDescriptors = 300_000;
     private const float RatioTest = 0.8f;
-    private const int LoneNeighbourDistance = 50;
-    private const int MaxMatchDistance = 64;
-    // Words rank the targets roughly; this many of the best are matched, and their matches rank them again.
-    private const int Shortlist = 100;
-    // A word in more than this share of the targets hardly ranks them; leaving its postings out keeps queries short.
-    private const double StopWordShare = 0.25;
-
-    private readonly VisualVocabulary? _vocabulary;
-    private readonly ulong[][] _descriptors;
-    private readonly int[][] _rowsByNode;
-    private readonly int[][] _nodeStart;
-    private readonly float[] _idf = [];
-    private readonly int[] _postingStart = [];
-    private readonly int[] _postingTarget = [];
-    private readonly float[] _postingWeight = [];
+    private const float LoneNeighbourDistance = 50;
+    private readonly FlannBasedMatcher _matcher;
+    private readonly int[] _indexToTarget;
+    private readonly int[][] _indexedRows;
+    private readonly Mat[] _indexed;
 
     public TargetIndex(IReadOnlyList<RecognitionTarget> targets)
     {
         Targets = targets;
-        _descriptors = new ulong[targets.Count][];
-        Parallel.For(0, targets.Count, t => _descriptors[t] = BinaryDescriptors.From(targets[t].Features.Descriptors));
-        _rowsByNode = new int[targets.Count][];
-        _nodeStart = new int[targets.Count][];
-        var sample = TrainingSample(_descriptors);
-        if (sample.Length == 0)
+        _matcher = new FlannBasedMatcher(new LshIndexParams(10, 24, 0), new SearchParams(32));
+        var rows = CommonDescriptors.DistinctiveRows(targets.Select(t => t.Features.Descriptors).ToList());
+        // Targets left without descriptors stay out of the index, so its image numbers need mapping back.
+        _indexToTarget = Enumerable.Range(0, targets.Count).Where(i => rows[i].Length > 0).ToArray();
+        _indexedRows = _indexToTarget.Select(i => rows[i]).ToArray();
+        _indexed = _indexToTarget.Select(i => CommonDescriptors.Rows(targets[i].Features.Descriptors, rows[i])).ToArray();
+        if (_indexed.Length > 0)
         {
-            return;
-        }
-
-        var vocabulary = VisualVocabulary.Train(sample, Branching);
-        _vocabulary = vocabulary;
-        var words = new int[targets.Count][];
-        Parallel.For(0, targets.Count, t =>
-        {
-            var nodes = new int[_descriptors[t].Length / BinaryDescriptors.Words];
-            words[t] = new int[nodes.Length];
-            for (var row = 0; row < nodes.Length; row++)
-            {
-                var descriptor = BinaryDescriptors.Row(_descriptors[t], row);
-                nodes[row] = vocabulary.Node(descriptor);
-                words[t][row] = vocabulary.Word(nodes[row], descriptor);
-            }
-
-            (_rowsByNode[t], _nodeStart[t]) = GroupByNode(nodes, vocabulary.Nodes);
-        });
-
-        var termCounts = words.Select(TermCounts).ToArray();
-        var targetsWithWord = new int[vocabulary.WordCount];
-        foreach (var (word, _) in termCounts.SelectMany(c => c))
-        {
-            targetsWithWord[word]++;
-        }
-
-        _idf = targetsWithWord.Select(n => n == 0 ? 0f : (float)Math.Log((double)targets.Count / n)).ToArray();
-        var stopAbove = StopWordShare * targets.Count;
-        _postingStart = new int[vocabulary.WordCount + 1];
-        for (var w = 0; w < vocabulary.WordCount; w++)
-        {
-            _postingStart[w + 1] = _postingStart[w] + (targetsWithWord[w] > stopAbove ? 0 : targetsWithWord[w]);
-        }
-
-        _postingTarget = new int[_postingStart[^1]];
-        _postingWeight = new float[_postingStart[^1]];
-        var filled = _postingStart[..^1].ToArray();
-        for (var t = 0; t < targets.Count; t++)
-        {
-            var norm = Math.Sqrt(termCounts[t].Sum(c => Math.Pow(c.Count * _idf[c.Word], 2)));
-            foreach (var (word, count) in termCounts[t])
-            {
-                if (norm > 0 && targetsWithWord[word] <= stopAbove)
-                {
-                    _postingTarget[filled[word]] = t;
-                    _postingWeight[filled[word]++] = (float)(count * _idf[word] / norm);
-                }
-            }
+            _matcher.Add(_indexed);
+            _matcher.Train();
         }
     }
 
     public IReadOnlyList<RecognitionTarget> Targets { get; }
 
-    /// <summary>
-    /// The <paramref name="max"/> targets with most descriptor matches among the best-scored ones, if they have at
-    /// least <paramref name="minVotes"/>.
-    /// </summary>
+    /// <summary>Targets with at least <paramref name="minVotes"/> distinctive matches, most votes first.</summary>
     public IReadOnlyList<Candidate> Candidates(FeatureSet query, int minVotes, int max)
     {
-        if (_vocabulary is null || query.Count == 0)
+        if (_indexed.Length == 0 || query.Count == 0)
         {
             return [];
         }
 
-        var descriptors = BinaryDescriptors.From(query.Descriptors);
-        var nodes = new int[query.Count];
-        var words = new int[query.Count];
-        for (var i = 0; i < query.Count; i++)
+        var votes = new Dictionary<int, (List<Point2f> Reference, List<Point2f> Frame)>();
+        foreach (var pair in _matcher.KnnMatch(query.Descriptors, 2))
         {
-            var descriptor = BinaryDescriptors.Row(descriptors, i);
-            nodes[i] = _vocabulary.Node(descriptor);
-            words[i] = _vocabulary.Word(nodes[i], descriptor);
-        }
-
-        var scores = new float[Targets.Count];
-        foreach (var (word, count) in TermCounts(words))
-        {
-            var weight = count * _idf[word];
-            for (var p = _postingStart[word]; p < _postingStart[word + 1]; p++)
+            // LSH often finds fewer than two neighbours: a lone one must be close on its own, a pair must pass the ratio test.
+            var distinctive = pair.Length switch
             {
-                scores[_postingTarget[p]] += weight * _postingWeight[p];
+                0 => false,
+                1 => pair[0].Distance <= LoneNeighbourDistance,
+                _ => pair[0].Distance < RatioTest * pair[1].Distance,
+            };
+            if (!distinctive)
+            {
+                continue;
             }
+
+            var best = pair[0];
+            if (!votes.TryGetValue(best.ImgIdx, out var matches))
+            {
+                votes[best.ImgIdx] = matches = ([], []);
+            }
+
+            var target = Targets[_indexToTarget[best.ImgIdx]];
+            matches.Reference.Add(target.Features.Points[_indexedRows[best.ImgIdx][best.TrainIdx]]);
+            matches.Frame.Add(query.Points[best.QueryIdx]);
         }
 
-        return Enumerable.Range(0, Targets.Count)
-            .OrderByDescending(t => scores[t])
-            .Take(Shortlist)
-            .Select(t => Matches(t, query, descriptors, nodes))
-            .Where(c => c.Votes >= minVotes)
-            .OrderByDescending(c => c.Votes)
+        return votes.Where(v => v.Value.Reference.Count >= minVotes)
+            .OrderByDescending(v => v.Value.Reference.Count)
             .Take(max)
+            .Select(v => new Candidate(Targets[_indexToTarget[v.Key]], v.Value.Reference, v.Value.Frame))
             .ToList();
     }
 
-    /// <summary>Each frame descriptor's nearest descriptor of the target in its node, when it is distinctly the nearest.</summary>
-    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, int[] queryNodes)
+    public void Dispose()
     {
-        var reference = new List<OpenCvSharp.Point2f>();
-        var frame = new List<OpenCvSharp.Point2f>();
-        var rows = _rowsByNode[target];
-        var start = _nodeStart[target];
-        var points = Targets[target].Features.Points;
-        for (var i = 0; i < query.Count; i++)
+        _matcher.Dispose();
+        foreach (var m in _indexed)
         {
-            var descriptor = BinaryDescriptors.Row(queryDescriptors, i);
-            var (best, bestDistance, secondDistance) = (-1, int.MaxValue, int.MaxValue);
-            for (var r = start[queryNodes[i]]; r < start[queryNodes[i] + 1]; r++)
-            {
-                var d = BinaryDescriptors.Distance(BinaryDescriptors.Row(_descriptors[target], rows[r]), descriptor);
-                if (d < bestDistance)
-                {
-                    (best, bestDistance, secondDistance) = (rows[r], d, bestDistance);
-                }
-                else if (d < secondDistance)
-                {
-                    secondDistance = d;
-                }
-            }
-
-            var distinct = secondDistance == int.MaxValue ? bestDistance <= LoneNeighbourDistance : bestDistance < RatioTest * secondDistance;
-            if (best >= 0 && distinct && bestDistance <= MaxMatchDistance)
-            {
-                reference.Add(points[best]);
-                frame.Add(query.Points[i]);
-            }
+            m.Dispose();
         }
-
-        return new Candidate(Targets[target], reference, frame);
     }
-
-    /// <summary>Every descriptor, or an even spread of them when there are more than clustering needs.</summary>
-    private static ulong[] TrainingSample(ulong[][] descriptors)
-    {
-        var total = descriptors.Sum(d => (long)d.Length) / BinaryDescriptors.Words;
-        var stride = Math.Max(1, (int)Math.Ceiling(total / (double)MaxTrainingDescriptors));
-        var sample = new List<ulong>();
-        var position = 0L;
-        foreach (var rows in descriptors)
-        {
-            for (var row = 0; row < rows.Length / BinaryDescriptors.Words; row++, position++)
-            {
-                if (position % stride == 0)
-                {
-                    sample.AddRange(BinaryDescriptors.Row(rows, row));
-                }
-            }
-        }
-
-        return sample.ToArray();
-    }
-
-    private static (int[] Rows, int[] NodeStart) GroupByNode(int[] nodes, int nodeCount)
-    {
-        var start = new int[nodeCount + 1];
-        foreach (var n in nodes)
-        {
-            start[n + 1]++;
-        }
-
-        for (var n = 0; n < nodeCount; n++)
-        {
-            start[n + 1] += start[n];
-        }
-
-        var rows = new int[nodes.Length];
-        var filled = start[..^1].ToArray();
-        for (var row = 0; row < nodes.Length; row++)
-        {
-            rows[filled[nodes[row]]++] = row;
-        }
-
-        return (rows, start);
-    }
-
-    private static List<(int Word, int Count)> TermCounts(int[] words) =>
-        words.GroupBy(w => w).Select(g => (g.Key, g.Count())).ToList();
 }
