@@ -6,6 +6,7 @@ using Feria.Bench.Desktop;
 using Feria.Bench.Engine;
 using Feria.Bench.Road;
 using Feria.Bench.Server;
+using Feria.Bench.Vision;
 
 // Load tests and timings that are not BenchmarkDotNet benchmarks, by their first argument; anything else goes to
 // BenchmarkDotNet.
@@ -19,6 +20,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["server-exchange-php"] = PhpExchange.RunAsync,
     ["decode-turned"] = _ => Task.FromResult(TurnedCodes.Run()),
     ["logo-model"] = LogoToModelBench.RunAsync,
+    ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
 };
 if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Feria.Vision.Recognition;
+using Feria.Vision.Tests;
+using Feria.Vision.Virtual;
+using OpenCvSharp;
+
+namespace Feria.Bench.Vision;
+
+/// <summary>
+/// Recall and query time among many registered logos: 100 camera views (warped, blurred, noisy) of registered logos
+/// spread over the database, and 100 views of unregistered logos and scenes, each queried on one core.
+/// </summary>
+internal static class RecognitionRecall
+{
+    private const int Views = 100;
+    private const double MaxCornerPixels = 8;
+
+    public static int Run(string[] args)
+    {
+        var targets = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
+        var clock = Stopwatch.StartNew();
+        using var scene = new LogoQueryScene(targets);
+        Console.WriteLine($"{targets} logos registered in {clock.Elapsed.TotalSeconds:F1} s");
+        clock.Restart();
+        scene.Expect(scene.Database.Recognize(scene.View));
+        Console.WriteLine($"index built and first query in {clock.Elapsed.TotalSeconds:F1} s");
+
+        var missed = new List<string>();
+        var registeredTimes = new List<double>();
+        for (var k = 0; k < Views; k++)
+        {
+            var seed = (int)((long)k * targets / Views);
+            using var logo = SyntheticLogo.Create(seed);
+            using var view = SyntheticViews.Warped(logo, k, out var corners);
+            var (match, ms) = Timed(scene.Database, view);
+            registeredTimes.Add(ms);
+            var error = match?.Homography.ProjectCorners(logo.Cols, logo.Rows).Zip(corners).Max(p => Point2d.Distance(p.First, new Point2d(p.Second.X, p.Second.Y)));
+            if (match?.Target.Id != "logo-" + seed || error > MaxCornerPixels)
+            {
+                missed.Add($"logo-{seed}→{match?.Target.Id ?? "none"}");
+            }
+        }
+
+        var mistaken = new List<string>();
+        var strangerTimes = new List<double>();
+        for (var k = 0; k < Views; k++)
+        {
+            using var stranger = k % 2 == 0 ? SyntheticLogo.Create(1_000_000 + k) : SyntheticViews.Background(9000 + k);
+            using var view = k % 2 == 0 ? SyntheticViews.Warped(stranger, k, out _) : stranger.Clone();
+            var (match, ms) = Timed(scene.Database, view);
+            strangerTimes.Add(ms);
+            if (match is not null)
+            {
+                mistaken.Add($"{k}→{match.Target.Id}");
+            }
+        }
+
+        Console.WriteLine($"registered views recognised: {Views - missed.Count} of {Views}; query p50 {Percentile(registeredTimes, 0.5):F1} ms, p90 {Percentile(registeredTimes, 0.9):F1} ms, max {registeredTimes.Max():F1} ms");
+        if (missed.Count > 0)
+        {
+            Console.WriteLine("  missed: " + string.Join(", ", missed));
+        }
+
+        Console.WriteLine($"unregistered views matched: {mistaken.Count} of {Views}; query p50 {Percentile(strangerTimes, 0.5):F1} ms, p90 {Percentile(strangerTimes, 0.9):F1} ms, max {strangerTimes.Max():F1} ms");
+        if (mistaken.Count > 0)
+        {
+            Console.WriteLine("  matched: " + string.Join(", ", mistaken));
+        }
+
+        return missed.Count == 0 && mistaken.Count == 0 ? 0 : 1;
+    }
+
+    private static (RecognitionMatch? Match, double Milliseconds) Timed(TargetDatabase database, Mat view)
+    {
+        var clock = Stopwatch.StartNew();
+        var match = database.Recognize(view);
+        return (match, clock.Elapsed.TotalMilliseconds);
+    }
+
+    private static double Percentile(List<double> values, double share)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)(share * sorted.Count))];
+    }
+}
