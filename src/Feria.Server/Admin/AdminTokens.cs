@@ -21,7 +21,8 @@ public static class AdminTokens
     }
 
     /// <summary>
-    /// The organiser's token from a setting is accepted as given. Without one, the first start makes a token
+    /// The organiser's token from a setting is accepted as given and is the organiser's only one from then on, so
+    /// changing the setting revokes the old token (and one printed earlier). Without one, the first start makes a token
     /// and prints it once to <paramref name="console"/>; it is never written to the log.
     /// </summary>
     public static async Task EnsureOrganiserTokenAsync(ContentStore store, string? configured, TextWriter console,
@@ -29,8 +30,8 @@ public static class AdminTokens
     {
         if (!string.IsNullOrEmpty(configured))
         {
-            await store.SaveTokenAsync(Hash(configured), OrganiserOwner.Instance, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-                cancellationToken).ConfigureAwait(false);
+            await store.ReplaceOrganiserTokensAsync(Hash(configured), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken)
+                .ConfigureAwait(false);
             return;
         }
         if (await store.HasOrganiserTokenAsync(cancellationToken).ConfigureAwait(false))

@@ -266,6 +266,23 @@ public sealed class ContentStore : IAsyncDisposable
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>Makes <paramref name="tokenHash"/> the organiser's only token: a changed setting revokes the old one.</summary>
+    public async Task ReplaceOrganiserTokensAsync(string tokenHash, long nowMs, CancellationToken cancellationToken)
+    {
+        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
+        using (var revoke = Sql.Command(lease.Connection,
+            "DELETE FROM admin_tokens WHERE exhibitor_id IS NULL AND token_hash <> @h", ("h", tokenHash)))
+        {
+            await revoke.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        using var command = Sql.Command(lease.Connection,
+            """
+            INSERT INTO admin_tokens (token_hash, exhibitor_id, created) VALUES (@h, NULL, @t)
+            ON CONFLICT (token_hash) DO NOTHING
+            """, ("h", tokenHash), ("t", nowMs));
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
     public async Task<TokenOwner?> FindTokenOwnerAsync(string tokenHash, CancellationToken cancellationToken)
     {
         using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);

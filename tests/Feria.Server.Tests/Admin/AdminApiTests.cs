@@ -115,8 +115,8 @@ public sealed class AdminApiTests : IAsyncLifetime
         using var app = server.NewClient();
         using var posted = await PostAsync(app, ("barcode", "123"));
         var sessionId = posted.Headers.GetValues("Set-Cookie").Single().Split(';')[0].Split('=')[1];
-        await server.DisposeAsync();
-        server = await RunningServer.StartAsync(dataDirectory: server.Settings.DataDirectory);
+        // Stopped, not disposed: disposing removes the data folder this test reads.
+        await server.App.StopAsync();
 
         var database = string.Concat(Directory.EnumerateFiles(server.Settings.DataDirectory, "feria.db*")
             .Select(f => System.Text.Encoding.Latin1.GetString(ReadShared(f))));
