@@ -276,11 +276,14 @@ public partial class Actions
         {
             if (!Storage.Files.FileExists(fullPath))
             {
-                if (!WholePicture.IsWhole(request.Bytes))
+                var picture = new Texture(1, 1, fullPath[(fullPath.LastIndexOf('/') + 1)..]);
+                if (!WholePicture.TryDecodeInto(picture, request.Bytes))
                 {
                     return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
                 }
                 Storage.Files.WriteBytes(fullPath, request.Bytes);
+                // The check decoded the picture the caller shows next from the file: decoded once, not twice.
+                _lastDecoded = (fullPath, Time.FrameCount, picture);
             }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
