@@ -77,6 +77,7 @@ public static class AppRun
         TextWriter output, TextWriter errors, Func<Feria.Engine.Engine, IFrameHost>? openHost)
     {
         var app = FeriaApp.Create(server.SettingsFor(directory), new Log(output));
+        _ = app.Http.WarmAsync(server.HealthAddress);
         output.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");
         var engine = app.Engine;
         var frames = options.Frames ?? (options.Headless ? HostOptions.DefaultHeadlessFrames : long.MaxValue);

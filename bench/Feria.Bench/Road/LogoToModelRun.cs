@@ -52,6 +52,7 @@ internal sealed class LogoToModelRun : IDisposable
         // A new process starts with no bundle loaded; the registry is the process's, so earlier runs' go.
         IBAssetBundleManager.UnloadAll();
         _app = FeriaApp.Create(server.SettingsFor(new DataDirectory(dataPath)), new Log(_records));
+        _ = _app.Http.WarmAsync(server.HealthAddress);
         _recognition = RecognitionConnection.Open(server) ?? throw new InvalidOperationException("the embedded server gave no recognition key");
         var virtualCamera = CameraOpening.OpenVirtual(server.DemoLogoFiles, server.DemoProductCodes);
         virtualCamera.Pose = new CameraPose(Standing, WallHeading);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Feria.App.Content;
 using Feria.App.Core;
 using Feria.Engine.Media;
 using Feria.Engine.Net;
@@ -153,10 +154,15 @@ public partial class Actions
                 yield return Failed(request.Error, StorageCatalogue.ServerMessage);
                 yield break;
             }
+            var decoding = DecodeUnlessKept(request, ImagePath(path));
             yield return null;
+            if (decoding is { IsDone: false })
+            {
+                yield return decoding;
+            }
             DeleteDownloadProgress();
             loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
-            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage))
+            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage, decoding))
             {
                 CheckImage(path);
             }
@@ -181,10 +187,15 @@ public partial class Actions
                 yield return Failed(request.Error, StorageCatalogue.ServerMessage);
                 yield break;
             }
+            var decoding = DecodeUnlessKept(request, ImagePath(path));
             yield return null;
+            if (decoding is { IsDone: false })
+            {
+                yield return decoding;
+            }
             DeleteDownloadProgress();
             logoLoader.Require(nameof(logoLoader)).SetActive(false);
-            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage))
+            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage, decoding))
             {
                 CheckLogo(path);
             }
@@ -222,7 +233,7 @@ public partial class Actions
         {
             return last.Picture;
         }
-        var decoded = new Texture(1, 1, fullPath[(fullPath.LastIndexOf('/') + 1)..]);
+        var decoded = new Texture(1, 1, LocalNameOf(fullPath));
         if (!WholePicture.TryDecodeInto(decoded, Storage.Files.ReadBytes(fullPath)))
         {
             Log.Warning($"The kept image {fullPath} is no whole picture and was dropped.");
@@ -270,17 +281,20 @@ public partial class Actions
     /// Keeps the body under the local path (unless a file is already there) and only then records "Ok"; a body
     /// that is no whole picture, or a save that failed, is recorded as such and shows the visitor why.
     /// </summary>
-    private bool Saved(WebRequest request, string fullPath, TextRecord status)
+    private bool Saved(WebRequest request, string fullPath, TextRecord status, PictureDecoding? decoded = null)
     {
         try
         {
             if (!Storage.Files.FileExists(fullPath))
             {
-                if (!WholePicture.IsWhole(request.Bytes))
+                var picture = decoded is { IsDone: true } ? decoded.Picture : Decoded(request.Bytes, fullPath);
+                if (picture is null)
                 {
                     return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
                 }
                 Storage.Files.WriteBytes(fullPath, request.Bytes);
+                // The check decoded the picture the caller shows next from the file: decoded once, not twice.
+                _lastDecoded = (fullPath, Time.FrameCount, picture);
             }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -292,6 +306,18 @@ public partial class Actions
         Log.Info("Imagen Descarga: " + request.Text);
         return true;
     }
+
+    /// <summary>The body decoded on a worker while the task waits; none when a kept file will be shown instead.</summary>
+    private PictureDecoding? DecodeUnlessKept(WebRequest request, string fullPath)
+        => Storage.Files.FileExists(fullPath) ? null : PictureDecoding.Start(request.Bytes, LocalNameOf(fullPath));
+
+    private static Texture? Decoded(byte[] body, string fullPath)
+    {
+        var picture = new Texture(1, 1, LocalNameOf(fullPath));
+        return WholePicture.TryDecodeInto(picture, body) ? picture : null;
+    }
+
+    private static string LocalNameOf(string fullPath) => fullPath[(fullPath.LastIndexOf('/') + 1)..];
 
     private bool NotKept(string fullPath, string reason, TextRecord status, string why)
     {

@@ -24,6 +24,9 @@ public static class IBAssetBundleManager
     public static Dictionary<string, AssetBundleRef> dictAssetBundleRefs = [];
 #pragma warning restore CA2211, CA1707
 
+    // Fetches under way by address and version (not by key: "A1" 0 and "A" 10 are different bundles).
+    private static readonly Dictionary<(string Url, int Version), SharedBundleFetch> Fetching = [];
+
     /// <summary>Where the registry writes its debug lines: the log of the engine that last fetched through it.</summary>
     internal static Log? DebugLog { get; set; }
 
@@ -36,7 +39,8 @@ public static class IBAssetBundleManager
 
     /// <summary>
     /// Fetches (url, version) unless it is recorded, writing progress and the error text into the label, and
-    /// records a bundle that arrived. The caller asks <see cref="getAssetBundle"/> afterwards.
+    /// records a bundle that arrived. A task that starts while another fetches the same address and version waits
+    /// for that fetch and then ends as its own would have. The caller asks <see cref="getAssetBundle"/> afterwards.
     /// </summary>
     public static IEnumerator downloadAssetBundle(string url, int version, Label? downloadProgress)
     {
@@ -55,31 +59,61 @@ public static class IBAssetBundleManager
         {
             yield return null;
         }
-        using var fetch = cache.Fetch(url, version, app.Http);
-        while (!fetch.IsDone)
+        var share = Join(cache, url, version, app.Http);
+        try
         {
-            urlAsset = url;
-            app.Storage.DeleteAllPreferences();
-            engine.Services.Memory.CollectGarbage();
-            label.Text = ProgressText.Format(fetch.Progress, ProgressText.Downloads);
+            var fetch = share.Fetch;
+            while (!fetch.IsDone)
+            {
+                urlAsset = url;
+                app.Storage.DeleteAllPreferences();
+                engine.Services.Memory.CollectGarbage();
+                label.Text = ProgressText.Format(fetch.Progress, ProgressText.Downloads);
+                yield return null;
+            }
+            if (fetch.Error.Length > 0)
+            {
+                label.Text = fetch.Error;
+                yield return null;
+                yield break;
+            }
+            label.Text = "";
             yield return null;
+            // The first task of a shared fetch records; the others find the key. So does a fetch of another address
+            // with the same key ("A1" 0 and "A" 10): the first recorded stays.
+            if (dictAssetBundleRefs.TryGetValue(keyName, out var recorded))
+            {
+                share.Recorded |= ReferenceEquals(recorded.assetBundle, fetch.Bundle);
+                yield break;
+            }
+            var record = new AssetBundleRef(url, version) { assetBundle = fetch.Bundle };
+            dictAssetBundleRefs.Add(keyName, record);
+            share.Recorded = true;
         }
-        if (fetch.Error.Length > 0)
+        finally
         {
-            label.Text = fetch.Error;
-            yield return null;
-            yield break;
+            Leave(share, url, version);
         }
-        label.Text = "";
-        yield return null;
-        // Two fetches of one key that overlapped: the first recorded stays, so there is one record per key.
-        if (dictAssetBundleRefs.ContainsKey(keyName))
+    }
+
+    /// <summary>The fetch of (url, version) under way, joined, or a new one.</summary>
+    private static SharedBundleFetch Join(BundleCache cache, string url, int version, Feria.Engine.Net.HttpSession http)
+    {
+        if (!Fetching.TryGetValue((url, version), out var share) || !share.CanJoin)
         {
-            fetch.Bundle?.Unload(false);
-            yield break;
+            share = new SharedBundleFetch(cache.Fetch(url, version, http));
+            Fetching[(url, version)] = share;
         }
-        var record = new AssetBundleRef(url, version) { assetBundle = fetch.Bundle };
-        dictAssetBundleRefs.Add(keyName, record);
+        share.Join();
+        return share;
+    }
+
+    private static void Leave(SharedBundleFetch share, string url, int version)
+    {
+        if (share.Leave() && Fetching.TryGetValue((url, version), out var current) && current == share)
+        {
+            Fetching.Remove((url, version));
+        }
     }
 
     public static void Unload(string url, int version, bool allObjects)

@@ -69,6 +69,9 @@ public sealed class ContentServerConnection : IAsyncDisposable
         }
     }
 
+    /// <summary>The server's cheap GET, asked at start-up to open the app's connection before the first exchange.</summary>
+    public Uri HealthAddress => new($"https://{Host}/healthz");
+
     public AppSettings SettingsFor(DataDirectory appData) => new(appData, Host, TrustedCertificateFile);
 
     public async ValueTask DisposeAsync()

@@ -19,7 +19,10 @@ public sealed class RecognitionConnection : IDisposable
 
     public ICloudRecognitionService Service { get; }
 
-    /// <summary>A client for the server's /v1/query; none when the run has no client key for it.</summary>
+    /// <summary>
+    /// A client for the server's /v1/query, its connection opened at once off the main thread (kept alive for the
+    /// first query); none when the run has no client key for it.
+    /// </summary>
     public static RecognitionConnection? Open(ContentServerConnection server)
     {
         ArgumentNullException.ThrowIfNull(server);
@@ -38,8 +41,11 @@ public sealed class RecognitionConnection : IDisposable
                 RevocationMode = X509RevocationMode.NoCheck,
             };
         }
+        handler.PooledConnectionIdleTimeout = Feria.Engine.Net.HttpSession.PooledConnectionIdleTimeout;
         var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
-        return new RecognitionConnection(http, new RecognitionServiceClient(http, new Uri($"https://{server.Host}"), key));
+        var client = new RecognitionServiceClient(http, new Uri($"https://{server.Host}"), key);
+        _ = Task.Run(() => client.WarmAsync());
+        return new RecognitionConnection(http, client);
     }
 
     public void Dispose() => _http.Dispose();

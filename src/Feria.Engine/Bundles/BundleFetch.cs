@@ -1,3 +1,4 @@
+using Feria.Engine.Frame;
 using Feria.Engine.Net;
 using Feria.Engine.Tasks;
 
@@ -5,8 +6,9 @@ namespace Feria.Engine.Bundles;
 
 /// <summary>
 /// One fetch of (url, version) through the device cache: done at once when the device holds the bundle,
-/// otherwise once the download has arrived and opened as a bundle. Then <see cref="Bundle"/> is set, or
-/// <see cref="Error"/> says why not. Dispose it when done with it.
+/// otherwise once the download has arrived and opened as a bundle. A download is opened and checked on a worker,
+/// so unpacking a large model does not hold up frames; its result lands in the events phase of a later frame.
+/// Then <see cref="Bundle"/> is set, or <see cref="Error"/> says why not. Dispose it when done with it.
 /// </summary>
 public sealed class BundleFetch : IPending, IDisposable
 {
@@ -14,12 +16,16 @@ public sealed class BundleFetch : IPending, IDisposable
     public const string NotABundle = "El paquete descargado no es válido.";
 
     private readonly BundleCache _cache;
+    private readonly MainThreadQueue _mainThread;
     private WebRequest? _request;
+    private bool _opening;
     private bool _done;
+    private bool _disposed;
 
-    private BundleFetch(BundleCache cache, string url, int version)
+    private BundleFetch(BundleCache cache, string url, int version, MainThreadQueue mainThread)
     {
         _cache = cache;
+        _mainThread = mainThread;
         Url = url;
         Version = version;
     }
@@ -43,7 +49,7 @@ public sealed class BundleFetch : IPending, IDisposable
     {
         get
         {
-            if (!_done && _request is { IsDone: true })
+            if (!_done && !_opening && _request is { IsDone: true })
             {
                 Arrive(_request);
             }
@@ -53,7 +59,7 @@ public sealed class BundleFetch : IPending, IDisposable
 
     internal static BundleFetch Start(BundleCache cache, string url, int version, HttpSession http)
     {
-        var fetch = new BundleFetch(cache, url, version);
+        var fetch = new BundleFetch(cache, url, version, http.MainThread);
         if (!fetch.TryOpenDeviceCopy())
         {
             fetch._request = http.Get(url).Send();
@@ -63,6 +69,7 @@ public sealed class BundleFetch : IPending, IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         _request?.Dispose();
         _request = null;
     }
@@ -92,23 +99,49 @@ public sealed class BundleFetch : IPending, IDisposable
 
     private void Arrive(WebRequest request)
     {
-        _done = true;
         if (request.Error.Length > 0)
         {
+            _done = true;
             Error = request.Error;
             return;
         }
+        _opening = true;
         var body = request.Bytes;
-        try
+        _ = Task.Run(() =>
         {
-            Bundle = Opened(body);
-        }
-        catch (FormatException error)
+            AssetBundle? bundle = null;
+            Exception? failure = null;
+            try
+            {
+                bundle = Opened(body);
+            }
+#pragma warning disable CA1031 // whatever breaks the opening, the fetch must end, and on the main thread
+            catch (Exception error)
+#pragma warning restore CA1031
+            {
+                failure = error;
+            }
+            _mainThread.Post(() => Finish(body, bundle, failure));
+        });
+    }
+
+    /// <summary>On the main thread: the download opened as a bundle, or why not.</summary>
+    private void Finish(byte[] body, AssetBundle? bundle, Exception? failure)
+    {
+        _opening = false;
+        _done = true;
+        if (failure is not null)
         {
-            _cache.Log.Warning($"The download of {Url} is no bundle: {error.Message}");
+            _cache.Log.Warning($"The download of {Url} is no bundle: {failure.Message}");
             Error = NotABundle;
             return;
         }
+        if (_disposed)
+        {
+            bundle!.Unload(unloadAllLoadedObjects: true);
+            return;
+        }
+        Bundle = bundle;
         Store(body);
     }
 

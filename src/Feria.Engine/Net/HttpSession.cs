@@ -19,13 +19,23 @@ public sealed class HttpSession : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(Settings.MaxBodyBytes);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(Settings.Timeout, TimeSpan.Zero);
 
-        var handler = new SocketsHttpHandler { CookieContainer = Cookies, UseCookies = true };
+        // Connections are kept between requests (HTTP/1.1 keep-alive), so only the first request to a host pays for
+        // its TLS handshake; one idle for longer than the timeout is closed before the server would drop it.
+        var handler = new SocketsHttpHandler
+        {
+            CookieContainer = Cookies,
+            UseCookies = true,
+            PooledConnectionIdleTimeout = PooledConnectionIdleTimeout,
+        };
         if (Settings.TrustedCertificateFile is { } file)
         {
             handler.SslOptions.RemoteCertificateValidationCallback = CertificateTrust.FromFile(file).Validate;
         }
         _client = new HttpClient(handler) { Timeout = Settings.Timeout };
     }
+
+    /// <summary>Shorter than a server's usual keep-alive time-out (Kestrel's is 130 s).</summary>
+    public static readonly TimeSpan PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90);
 
     public WebSettings Settings { get; }
 
@@ -43,6 +53,30 @@ public sealed class HttpSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(fields);
         return new(this, WebMethod.PostForm, url, [.. fields]);
+    }
+
+    /// <summary>
+    /// Opens a connection to the address's host ahead of the app's first real request, with a cheap GET off the
+    /// main thread whose answer and errors are ignored: the visitor's first exchange then finds it open. The task
+    /// ends once the answer is in; it never fails, and callers need not wait for it.
+    /// </summary>
+    public Task WarmAsync(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        return Task.Run(() => GetIgnoringAnswerAsync(address));
+    }
+
+    private async Task GetIgnoringAnswerAsync(Uri address)
+    {
+        try
+        {
+            using var response = await _client.GetAsync(address).ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // a warm-up that fails costs nothing: the real request connects and reports for itself
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
     }
 
     internal Task<HttpResponseMessage> SendAsync(HttpRequestMessage message, CancellationToken cancellation) =>

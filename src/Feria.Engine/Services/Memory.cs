@@ -3,20 +3,20 @@ using Feria.Engine.Frame;
 namespace Feria.Engine.Services;
 
 /// <summary>
-/// Memory pressure: the system's low-memory report, unloading assets nothing references any more, and a full
-/// garbage collection. All on the main thread; a host that learns of low memory elsewhere posts the report there.
+/// Memory pressure: the system's low-memory report, unloading assets nothing references any more, and the request
+/// to collect garbage. All on the main thread; a host that learns of low memory elsewhere posts the report there.
 /// </summary>
 public sealed class Memory
 {
     private readonly Action<Exception> _onError;
     private readonly Action _collectGarbage;
 
-    /// <param name="collectGarbage">The full collection; the default is a blocking, compacting one.</param>
+    /// <param name="collectGarbage">What a request does; the default is a <see cref="GarbageCollectionRequest"/>.</param>
     public Memory(Action<Exception> onError, Action? collectGarbage = null)
     {
         ArgumentNullException.ThrowIfNull(onError);
         _onError = onError;
-        _collectGarbage = collectGarbage ?? CollectEverything;
+        _collectGarbage = collectGarbage ?? new GarbageCollectionRequest().Request;
     }
 
     /// <summary>The system is short of memory.</summary>
@@ -32,10 +32,4 @@ public sealed class Memory
     public void CollectGarbage() => _collectGarbage();
 
     private void Raise(Action? handlers) => Handlers.RaiseEach(handlers, _onError);
-
-    private static void CollectEverything()
-    {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-    }
 }

@@ -15,6 +15,7 @@ public sealed class RecognitionServiceClient : ICloudRecognitionService
 
     private readonly HttpClient http;
     private readonly Uri queryAddress;
+    private readonly Uri healthAddress;
     private readonly AuthenticationHeaderValue authorization;
 
     /// <param name="http">The app's shared client; its lifetime stays the caller's.</param>
@@ -25,7 +26,25 @@ public sealed class RecognitionServiceClient : ICloudRecognitionService
         ArgumentException.ThrowIfNullOrEmpty(clientKey);
         this.http = http;
         queryAddress = new Uri(server, "/v1/query");
+        healthAddress = new Uri(server, "/healthz");
         authorization = new AuthenticationHeaderValue("Bearer", clientKey);
+    }
+
+    /// <summary>
+    /// Opens the connection ahead of the first query (GET /healthz, no key sent), so the poster's query does not pay
+    /// the TLS handshake. Ends when the answer is in; never fails: a query that cannot connect reports for itself.
+    /// </summary>
+    public async Task WarmAsync(CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            using var response = await http.GetAsync(healthAddress, cancellationToken).ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // nothing of a warm-up's failure is the visitor's concern
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
     }
 
     public async Task<IReadOnlyList<CloudMatch>> QueryAsync(byte[] jpeg, CancellationToken cancellationToken)

@@ -82,6 +82,50 @@ public sealed class BundleRegistryTests : ContentServerTest
     }
 
     [Fact]
+    public void Overlapping_tasks_for_one_address_share_one_fetch_and_both_end_with_the_one_record()
+    {
+        var url = _assets.Put("/stand.bundle", ContentFixtures.Bundle("{}"));
+        _assets.Delay = TimeSpan.FromMilliseconds(200);
+        var otherLabel = _stage.Ar.Scene.Create("OtherProgress").AddComponent<Feria.Engine.UI.Label>();
+        otherLabel.Text = "antes";
+
+        var first = Download(url);
+        _stage.Ar.Runner.Step();
+        var second = _stage.Manager.StartTask(IBAssetBundleManager.downloadAssetBundle(url, 0, otherLabel));
+        _stage.Ar.Runner.Step();
+        Assert.Matches("^[0-9]+%$", otherLabel.Text);
+        Assert.True(_stage.StepUntil(() => first.IsDone && second.IsDone));
+
+        Assert.Equal(["/stand.bundle"], _assets.Requests);
+        Assert.Equal("", _stage.Manager.downloadProgress!.Text);
+        Assert.Equal("", otherLabel.Text);
+        var record = Assert.Single(IBAssetBundleManager.dictAssetBundleRefs);
+        Assert.Equal(url + "0", record.Key);
+        Assert.False(record.Value.assetBundle!.IsUnloaded);
+    }
+
+    [Fact]
+    public void Overlapping_tasks_of_a_failed_fetch_both_show_its_error_and_a_later_task_asks_again()
+    {
+        var url = _assets.Url("/missing.bundle");
+        _assets.Delay = TimeSpan.FromMilliseconds(100);
+        var otherLabel = _stage.Ar.Scene.Create("OtherProgress").AddComponent<Feria.Engine.UI.Label>();
+
+        var first = Download(url);
+        var second = _stage.Manager.StartTask(IBAssetBundleManager.downloadAssetBundle(url, 0, otherLabel));
+        Assert.True(_stage.StepUntil(() => first.IsDone && second.IsDone));
+
+        Assert.Equal("404 Not Found", _stage.Manager.downloadProgress!.Text);
+        Assert.Equal("404 Not Found", otherLabel.Text);
+        Assert.Empty(IBAssetBundleManager.dictAssetBundleRefs);
+        Assert.Single(_assets.Requests);
+
+        var later = Download(url);
+        Assert.True(_stage.StepUntil(() => later.IsDone));
+        Assert.Equal(2, _assets.Requests.Count);
+    }
+
+    [Fact]
     public void Unloading_all_empties_the_registry_but_stops_with_QWERTY_at_a_record_without_a_bundle()
     {
         var bundles = Enumerable.Range(0, 3).Select(_ => Bundle()).ToArray();
