@@ -1,108 +1,19 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Feria.App.Interaction;
-using Feria.Engine.Animation;
-using Feria.Engine.Input;
 using Feria.Engine.Scenes;
-using Feria.Engine.Services;
 using Feria.Engine.Spatial;
 
 namespace Feria.Bench.Interaction;
 
-/// <summary>
-/// One frame of a shown model with the four touch behaviours, 50 tappable parts and 20 links, while one finger
-/// rests on the screen: over empty space (every part tested, nothing hit) or over a linked part (an open per frame).
-/// </summary>
-[MemoryDiagnoser]
-public class TouchBehavioursBenchmark
+/// <summary>The app's four touch behaviours on the shown model, its link behaviour included.</summary>
+public class TouchBehavioursBenchmark : TouchSceneBenchmark
 {
-    private const int Parts = 50;
-    private const int Links = 20;
-
-    private Feria.Engine.Engine _engine = null!;
-
-    [Params(false, true)]
-    public bool OverLinkedPart { get; set; }
-
-    [GlobalSetup]
-    public void Setup()
+    protected override void AttachLinks(SceneObject model, List<Collider?> colliders)
     {
-        _engine = new Feria.Engine.Engine();
-        _engine.Services.Browser = new CountingBrowser();
-        Camera camera = null!;
-        SceneObject linked = null!;
-        _engine.Scenes.Register(SceneDefinition.Of("Bench", scene =>
-        {
-            camera = scene.Create("Camera").AddComponent(new Camera { IsMain = true });
-            var model = scene.Create("Model");
-            model.Transform.LocalPosition = new Vector3(0, 0, 12);
-            model.AddComponent<Animator>().Controller = new AnimatorController().WithParameter("Value");
-            var colliders = new List<Collider?>();
-            for (var i = 0; i < Parts; i++)
-            {
-                var part = scene.Create("Logo" + (i + 1), model);
-                part.Transform.LocalPosition = new Vector3(i % 5 - 2, i / 5 - 4.5f, 0) * 0.9f;
-                part.Transform.LocalScale = new Vector3(0.8f);
-                colliders.Add(part.AddComponent<BoxCollider>());
-            }
-            linked = model.Transform.GetChild(4).Owner; // "Logo5"
-            Attach(model, colliders);
-        }));
-        _engine.Scenes.LoadImmediately(0);
-        var at = OverLinkedPart ? Flatten(camera.WorldToScreenPoint(linked.Transform.Position)) : new Vector2(5, 5);
-        _engine.InputSource = new RestingFinger(at);
-        // Reach the steady state: every behaviour started, the press handled, opens under way.
-        for (var i = 0; i < 30; i++)
-        {
-            _engine.Tick(1 / 60.0);
-        }
-    }
-
-    [Benchmark]
-    public void Frame() => _engine.Tick(1 / 60.0);
-
-    private static void Attach(SceneObject model, List<Collider?> colliders)
-    {
-        var click = model.AddComponent<ClickAsset>();
-        click.mainAssetName = "Model";
-        click.colliders.AddRange(colliders);
-        click.activate = true;
-
         var links = model.AddComponent<AssetsOpenLinks>();
         links.mainAssetName = "Model";
         links.colliders.AddRange(colliders);
-        links.links.AddRange(Enumerable.Range(1, Links).Select(i => $"https://feria.example/stand/{i}"));
+        links.links.AddRange(LinkAddresses);
         links.mainAsset = model;
         links.activate = true;
-
-        var zoom = model.AddComponent<ZoomTouch>();
-        zoom.zoomIsActive = true;
-        zoom.zoomSpeed = 0.01f;
-        zoom.touchObject = model.Transform;
-
-        var rotate = model.AddComponent<RotateTouch>();
-        rotate.x = rotate.y = rotate.z = true;
-        rotate.canMoveObject = true;
-        rotate.touchObject = model.Transform;
-    }
-
-    private static Vector2 Flatten(Vector3 screen) => new(screen.X, screen.Y);
-
-    private sealed class RestingFinger(Vector2 at) : IInputSource
-    {
-        private bool _down;
-
-        public void Fill(List<Touch> touches)
-        {
-            touches.Add(new Touch(0, at, Vector2.Zero, _down ? TouchPhase.Stationary : TouchPhase.Began));
-            _down = true;
-        }
-    }
-
-    private sealed class CountingBrowser : IBrowser
-    {
-        public int Opens { get; private set; }
-
-        public void Open(string? address) => Opens++;
     }
 }
