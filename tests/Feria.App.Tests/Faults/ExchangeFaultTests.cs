@@ -9,28 +9,17 @@ using Feria.Engine.UI;
 namespace Feria.App.Tests.Faults;
 
 /// <summary>The AR, code and button roads against a content server that misbehaves on purpose.</summary>
-public sealed class ExchangeFaultTests : IAsyncLifetime
+public sealed class ExchangeFaultTests : FaultyServerTests
 {
     private const string Earlier = "{\"data\":{\"anterior\":true}}";
-
-    private readonly DataRoot _root = new();
-    private FaultyServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await FaultyServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _root.Dispose();
-    }
 
     [Theory]
     [MemberData(nameof(ExchangeFault.Names), MemberType = typeof(ExchangeFault))]
     public void The_AR_road_shows_what_the_fault_calls_for_and_goes_on(string name)
     {
         var fault = ExchangeFault.All[name];
-        var (upload, fetch) = fault.Scripts(_server);
-        using var stage = new ArStage(upload, fetch, _root.Settings()).Start();
+        var (upload, fetch) = fault.Scripts(Server);
+        using var stage = new ArStage(upload, fetch, Root.Settings()).Start();
         stage.Storage.WriteRecord(StorageCatalogue.JsonData, Earlier);
         var probe = FrameProbe.In(stage.Scene);
 
@@ -40,7 +29,7 @@ public sealed class ExchangeFaultTests : IAsyncLifetime
         Assert.Null(stage.PanelsMessage);
         Assert.Equal(fault.Stored ?? Earlier, stage.Storage.ReadRecord(StorageCatalogue.JsonData));
         probe.AssertFramesRun(stage.Runner);
-        _root.AssertNothingWrittenOutside();
+        Root.AssertNothingWrittenOutside();
     }
 
     [Theory]
@@ -48,8 +37,8 @@ public sealed class ExchangeFaultTests : IAsyncLifetime
     public void The_code_road_shows_what_the_fault_calls_for_and_keeps_waiting_for_a_record(string name)
     {
         var fault = ExchangeFault.All[name];
-        var (upload, fetch) = fault.Scripts(_server);
-        using var stage = new ScanStage(upload, fetch, _root.Settings()).Start("CB");
+        var (upload, fetch) = fault.Scripts(Server);
+        using var stage = new ScanStage(upload, fetch, Root.Settings()).Start("CB");
         stage.Storage.WriteRecord(StorageCatalogue.JsonDataBarCode, Earlier);
         var probe = FrameProbe.In(stage.Scene);
 
@@ -61,7 +50,7 @@ public sealed class ExchangeFaultTests : IAsyncLifetime
         Assert.Equal(1, stage.Loader); // no record was read, so the logo's waiting indicator stays
         Assert.Equal(fault.Stored ?? Earlier, stage.Storage.ReadRecord(StorageCatalogue.JsonDataBarCode));
         probe.AssertFramesRun(stage.Runner);
-        _root.AssertNothingWrittenOutside();
+        Root.AssertNothingWrittenOutside();
     }
 
     [Theory]
@@ -69,8 +58,8 @@ public sealed class ExchangeFaultTests : IAsyncLifetime
     public void The_button_road_becomes_usable_again_whatever_the_fault(string name)
     {
         var fault = ExchangeFault.All[name];
-        var (upload, fetch) = fault.Scripts(_server);
-        using var stage = new ArStage(settings: _root.Settings()).Start();
+        var (upload, fetch) = fault.Scripts(Server);
+        using var stage = new ArStage(settings: Root.Settings()).Start();
         stage.Storage.WriteRecord(StorageCatalogue.ServerResponse, Earlier);
         var button = Button(stage, upload, fetch);
         var probe = FrameProbe.In(stage.Scene);
@@ -81,7 +70,7 @@ public sealed class ExchangeFaultTests : IAsyncLifetime
         Assert.Null(stage.ControllerMessage);
         Assert.Equal(fault.Stored ?? Earlier, stage.Storage.ReadRecord(StorageCatalogue.ServerResponse));
         probe.AssertFramesRun(stage.Runner);
-        _root.AssertNothingWrittenOutside();
+        Root.AssertNothingWrittenOutside();
     }
 
     private static CallServerClick Button(ArStage stage, string upload, string fetch)

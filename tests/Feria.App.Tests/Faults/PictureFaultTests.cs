@@ -7,30 +7,19 @@ namespace Feria.App.Tests.Faults;
 /// visitor is told, and once the server sends the whole picture it is fetched and shown.
 /// </summary>
 [Collection(RegistryCollection.Name)]
-public sealed class PictureFaultTests : IAsyncLifetime
+public sealed class PictureFaultTests : FaultyServerTests
 {
     private const string Unreadable = "La imagen no se pudo leer";
 
-    private readonly DataRoot _root = new();
-    private FaultyServer _server = null!;
-
     public static TheoryData<string, string> Cases => BrokenPictures.Cases(PictureRoad.Logo, PictureRoad.Image2D, PictureRoad.Carousel, PictureRoad.Table);
-
-    public async Task InitializeAsync() => _server = await FaultyServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _root.Dispose();
-    }
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_body_that_is_no_whole_picture_is_not_kept_and_the_next_request_fetches_it_again(string road, string body)
     {
-        using var pictures = PictureRoad.Open(road, _root.Settings());
+        using var pictures = PictureRoad.Open(road, Root.Settings());
         var probe = FrameProbe.In(pictures.Scene);
-        var address = _server.Answer("/fotos/stand.png", Answer.Bytes(BrokenPictures.Bodies[body], "image/png"));
+        var address = Server.Answer("/fotos/stand.png", Answer.Bytes(BrokenPictures.Bodies[body], "image/png"));
 
         pictures.RequestAndWait(address);
 
@@ -41,30 +30,30 @@ public sealed class PictureFaultTests : IAsyncLifetime
         probe.AssertFramesRun(pictures.Runner);
 
         var whole = BrokenPictures.Png(seed: 2);
-        _server.Answer("/fotos/stand.png", Answer.Bytes(whole, "image/png"));
+        Server.Answer("/fotos/stand.png", Answer.Bytes(whole, "image/png"));
         pictures.RequestAndWait(address);
 
         Assert.Equal((48, 48), pictures.Shown);
         Assert.Equal(whole, File.ReadAllBytes(pictures.CachedFile("stand.png")));
         Assert.Equal("Ok", pictures.Status);
-        Assert.Equal(2, _server.CountOf("/fotos/stand.png"));
-        _root.AssertNothingWrittenOutside();
+        Assert.Equal(2, Server.CountOf("/fotos/stand.png"));
+        Root.AssertNothingWrittenOutside();
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_kept_file_that_is_no_whole_picture_is_dropped_and_fetched_again(string road, string body)
     {
-        using var pictures = PictureRoad.Open(road, _root.Settings());
+        using var pictures = PictureRoad.Open(road, Root.Settings());
         var whole = BrokenPictures.Jpeg(seed: 4);
-        var address = _server.Answer("/fotos/stand.jpg", Answer.Bytes(whole, "image/jpeg"));
+        var address = Server.Answer("/fotos/stand.jpg", Answer.Bytes(whole, "image/jpeg"));
         File.WriteAllBytes(pictures.CachedFile("stand.jpg"), BrokenPictures.Bodies[body]);
 
         pictures.RequestAndWait(address);
 
         Assert.Equal((48, 48), pictures.Shown);
         Assert.Equal(whole, File.ReadAllBytes(pictures.CachedFile("stand.jpg")));
-        Assert.Equal(1, _server.CountOf("/fotos/stand.jpg"));
-        _root.AssertNothingWrittenOutside();
+        Assert.Equal(1, Server.CountOf("/fotos/stand.jpg"));
+        Root.AssertNothingWrittenOutside();
     }
 }

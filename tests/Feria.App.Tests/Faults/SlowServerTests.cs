@@ -7,34 +7,23 @@ using Feria.Engine.Net;
 namespace Feria.App.Tests.Faults;
 
 /// <summary>A server that takes ten seconds to answer: awaited with the frames running, or given up on at the time-out.</summary>
-public sealed class SlowServerTests : IAsyncLifetime
+public sealed class SlowServerTests : FaultyServerTests
 {
     private static readonly TimeSpan TenSeconds = TimeSpan.FromSeconds(10);
     private const string VideoRecord = "{\"data\":{\"idTarget\":1,\"AwarenessType\":12,\"AssetVideo\":\"https://feria.example/video\"}}";
 
-    private readonly DataRoot _root = new();
-    private FaultyServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await FaultyServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _root.Dispose();
-    }
-
     [Fact]
     public void A_record_that_arrives_after_ten_seconds_is_awaited_with_the_waiting_indicator_and_then_shown()
     {
-        var upload = _server.Answer(ExchangeFault.UploadPath, Answer.Status(200, "ok"));
-        var fetch = _server.Answer(ExchangeFault.FetchPath, Answer.Json(VideoRecord).After(TenSeconds));
-        using var stage = new ArStage(upload, fetch, _root.Settings()).Start();
+        var upload = Server.Answer(ExchangeFault.UploadPath, Answer.Status(200, "ok"));
+        var fetch = Server.Answer(ExchangeFault.FetchPath, Answer.Json(VideoRecord).After(TenSeconds));
+        using var stage = new ArStage(upload, fetch, Root.Settings()).Start();
         var probe = FrameProbe.In(stage.Scene);
         stage.Manager.ClickOnScreenToScan();
         var started = DateTime.UtcNow;
 
         stage.Exchange.DownloadThis("t-001", "Stand Uno");
-        Assert.True(stage.Runner.StepUntil(() => _server.CountOf(ExchangeFault.FetchPath) == 1));
+        Assert.True(stage.Runner.StepUntil(() => Server.CountOf(ExchangeFault.FetchPath) == 1));
         Assert.False(stage.Runner.StepUntil(() => stage.Browser.Opened.Count > 0, TimeSpan.FromSeconds(5)));
         Assert.True(probe.Updates > 60, "Frames stopped while the answer was awaited.");
         Assert.True(stage.Manager.loaderWaiting!.ActiveSelf);
@@ -50,9 +39,9 @@ public sealed class SlowServerTests : IAsyncLifetime
     [Fact]
     public void An_exchange_past_the_time_out_tells_the_visitor_on_both_roads()
     {
-        var upload = _server.Answer(ExchangeFault.UploadPath, Answer.Status(200, "ok").After(TenSeconds));
-        var fetch = _server.Url(ExchangeFault.FetchPath);
-        using (var ar = new ArStage(upload, fetch, _root.Settings(TimeSpan.FromSeconds(1))).Start())
+        var upload = Server.Answer(ExchangeFault.UploadPath, Answer.Status(200, "ok").After(TenSeconds));
+        var fetch = Server.Url(ExchangeFault.FetchPath);
+        using (var ar = new ArStage(upload, fetch, Root.Settings(TimeSpan.FromSeconds(1))).Start())
         {
             var probe = FrameProbe.In(ar.Scene);
             ar.Exchange.DownloadThis("t-001", "Stand Uno");
@@ -69,6 +58,6 @@ public sealed class SlowServerTests : IAsyncLifetime
             Assert.True(code.Runner.StepUntil(() => code.PanelsMessage is not null));
             Assert.Equal("Error del servidor: " + NetworkErrorText.TimedOut, code.PanelsMessage);
         }
-        Assert.Equal(0, _server.CountOf(ExchangeFault.FetchPath));
+        Assert.Equal(0, Server.CountOf(ExchangeFault.FetchPath));
     }
 }
