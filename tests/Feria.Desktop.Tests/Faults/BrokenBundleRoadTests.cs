@@ -86,7 +86,9 @@ public sealed class BrokenBundleRoadTests : IDisposable
             Assert.False(controller.loader!.ActiveSelf, "the loader does not hang on");
             Assert.DoesNotContain(app.Engine.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
             Assert.Contains(app.Engine.Log.Lines, l => l.Contains("is no bundle", StringComparison.Ordinal));
-            Assert.True(server.BundleRequests >= 2, "the failed set-up tried the download once more");
+            // The retry asks for the bundle again; it may join a fetch of the same bundle still under way.
+            Assert.Contains(app.Engine.Log.Lines, l => l.StartsWith("Warning: The model could not be set up again", StringComparison.Ordinal));
+            Assert.True(server.BundleRequests >= 1);
             foreach (var folder in new[] { BundleCache.FolderName, BundleCache.DownloadsFolderName })
             {
                 var path = Path.Combine(DataPath, folder);
