@@ -102,7 +102,7 @@ public sealed class DemoShowRoadTests : IAsyncLifetime
         const string Yogurt = "8412345000218";
         _runner.TapOn("BtnMenu");
         _runner.TapOn("MenuBarcode");
-        Assert.True(_app.Shown("QRCanvas"));
+        Assert.True(_app.Shown("QRCanvas"), _app.LastLog());
 
         _app.Platform.Decoder.Show(Yogurt, CodeFormats.Ean13);
         Assert.True(_runner.StepUntil(() => _app.Vibration.Count > 0), "the code was not read");
@@ -113,11 +113,11 @@ public sealed class DemoShowRoadTests : IAsyncLifetime
         _runner.TapOn("BtnValorNutricional");
         var table = _app.Named("ImageTable").GetComponent<Image>()!;
         Assert.True(_runner.StepUntil(() => table.Sprite is not null, TimeSpan.FromSeconds(20)), _app.LastLog());
-        Assert.True(_app.Shown("NutriTable"));
-        Assert.False(_app.Shown("Loading"));
-        Assert.True(table.Sprite!.Texture.Width > 100 && table.Sprite.Texture.Height > 100);
+        Assert.True(_app.Shown("NutriTable"), _app.LastLog());
+        Assert.False(_app.Shown("Loading"), _app.LastLog());
+        Assert.True(table.Sprite!.Texture.Width > 100 && table.Sprite.Texture.Height > 100, $"{table.Sprite.Texture.Width}×{table.Sprite.Texture.Height}");
         _runner.TapOn("BtnCloseTable");
-        Assert.False(_app.Shown("NutriTable"));
+        Assert.False(_app.Shown("NutriTable"), _app.LastLog());
         Assert.Empty(_app.Errors);
     }
 }
