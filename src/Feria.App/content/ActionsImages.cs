@@ -4,6 +4,7 @@ using Feria.App.Core;
 using Feria.Engine.Media;
 using Feria.Engine.Net;
 using Feria.Engine.Rendering;
+using Feria.Engine.Scenes;
 using Feria.Engine.Tasks;
 using Feria.Engine.Text;
 
@@ -136,40 +137,14 @@ public partial class Actions
         LogTexture(DecodeLocal(ImagePath(path)));
     }
 
-    public IEnumerator WaitForRequestImage(WebRequest request, string path)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        using (request)
-        {
-            while (!request.IsDone)
-            {
-                ImageD.Require(nameof(ImageD)).SetActive(false);
-                loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
-                ShowProgress(request.DownloadProgress, fillLoader: true);
-                yield return null;
-            }
-            if (request.Error.Length > 0)
-            {
-                loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
-                yield return Failed(request.Error, StorageCatalogue.ServerMessage);
-                yield break;
-            }
-            var decoding = DecodeUnlessKept(request, ImagePath(path));
-            yield return null;
-            if (decoding is { IsDone: false })
-            {
-                yield return decoding;
-            }
-            DeleteDownloadProgress();
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
-            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage, decoding))
-            {
-                CheckImage(path);
-            }
-        }
-    }
+    public IEnumerator WaitForRequestImage(WebRequest request, string path) =>
+        WaitForPicture(request, path, () => loaderWaiting.Require(nameof(loaderWaiting)), fillLoader: true, () => CheckImage(path));
 
-    public IEnumerator WaitForRequestLogo(WebRequest request, string path)
+    public IEnumerator WaitForRequestLogo(WebRequest request, string path) =>
+        WaitForPicture(request, path, () => logoLoader.Require(nameof(logoLoader)), fillLoader: false, () => CheckLogo(path));
+
+    /// <summary>The 2D image and the logo arrive alike; only their indicator and where they are shown differ.</summary>
+    private IEnumerator WaitForPicture(WebRequest request, string path, Func<SceneObject> indicator, bool fillLoader, Action show)
     {
         ArgumentNullException.ThrowIfNull(request);
         using (request)
@@ -177,13 +152,13 @@ public partial class Actions
             while (!request.IsDone)
             {
                 ImageD.Require(nameof(ImageD)).SetActive(false);
-                logoLoader.Require(nameof(logoLoader)).SetActive(true);
-                ShowProgress(request.DownloadProgress, fillLoader: false);
+                indicator().SetActive(true);
+                ShowProgress(request.DownloadProgress, fillLoader);
                 yield return null;
             }
             if (request.Error.Length > 0)
             {
-                logoLoader.Require(nameof(logoLoader)).SetActive(false);
+                indicator().SetActive(false);
                 yield return Failed(request.Error, StorageCatalogue.ServerMessage);
                 yield break;
             }
@@ -194,10 +169,10 @@ public partial class Actions
                 yield return decoding;
             }
             DeleteDownloadProgress();
-            logoLoader.Require(nameof(logoLoader)).SetActive(false);
+            indicator().SetActive(false);
             if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage, decoding))
             {
-                CheckLogo(path);
+                show();
             }
         }
     }
