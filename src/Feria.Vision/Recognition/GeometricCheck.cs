@@ -12,6 +12,8 @@ internal static class GeometricCheck
     public const int MinInliers = 15;
     private const float RatioTest = 0.8f;
     private const double ReprojectionPixels = 4;
+    // A true target brings a large share of inliers, found in a few iterations; chance matches would use them all.
+    private const int MaxRansacIterations = 500;
 
     public static RecognitionMatch? Verify(RecognitionTarget target, FeatureSet frame, Size frameSize)
     {
@@ -46,7 +48,7 @@ internal static class GeometricCheck
 
         using var inlierMask = new Mat();
         using var h = Cv2.FindHomography(InputArray.Create(source.Select(p => new Point2d(p.X, p.Y))),
-            InputArray.Create(destination.Select(p => new Point2d(p.X, p.Y))), HomographyMethods.USAC_MAGSAC, ReprojectionPixels, inlierMask);
+            InputArray.Create(destination.Select(p => new Point2d(p.X, p.Y))), HomographyMethods.USAC_MAGSAC, ReprojectionPixels, inlierMask, MaxRansacIterations);
         if (h.Empty())
         {
             return null;

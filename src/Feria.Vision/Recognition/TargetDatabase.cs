@@ -53,7 +53,6 @@ public sealed class TargetDatabase : IDisposable
             }
 
             _targets.Add(target);
-            _index?.Dispose();
             _index = null;
         }
 
@@ -73,7 +72,6 @@ public sealed class TargetDatabase : IDisposable
             }
 
             _targets.Remove(removed);
-            _index?.Dispose();
             _index = null;
         }
 
@@ -117,7 +115,7 @@ public sealed class TargetDatabase : IDisposable
     {
         lock (_gate)
         {
-            _index?.Dispose();
+            _index = null;
             foreach (var target in _targets)
             {
                 target.Features.Dispose();

@@ -1,87 +1,242 @@
-using OpenCvSharp;
-using OpenCvSharp.Flann;
-
 namespace Feria.Vision.Recognition;
 
 /// <summary>
-/// Approximate nearest-neighbour search over the distinctive descriptors of every target (FLANN LSH), so a query
-/// costs about the same with a thousand targets as with ten. Votes say which targets deserve a geometric check, and
-/// the matches that voted are the ones it fits.
+/// An inverted file over visual words learnt from the targets' own descriptors: each query descriptor scores the
+/// targets that have a close descriptor in its word (weighted by the word's rarity), so the search grows with the
+/// words' posting lists rather than with every descriptor. The best-scored targets are then matched descriptor by
+/// descriptor within each vocabulary node, and those matches are what the geometric check fits.
 /// </summary>
-internal sealed class TargetIndex : IDisposable
+internal sealed class TargetIndex
 {
+    private const int MaxBranching = 128;
+    private const int MinBranching = 8;
+    private const int DescriptorsPerWord = 8;
+    private const int MaxTrainingDescriptors = 300_000;
     private const float RatioTest = 0.8f;
-    private const float LoneNeighbourDistance = 50;
-    private readonly FlannBasedMatcher _matcher;
-    private readonly int[] _indexToTarget;
-    private readonly int[][] _indexedRows;
-    private readonly Mat[] _indexed;
+    private const int LoneNeighbourDistance = 50;
+    private const int MaxMatchDistance = 64;
+    // Within one word, descriptors this close count as the same feature when scoring.
+    private const int CloseDistance = 40;
+    // Words rank the targets roughly; this many of the best are matched, and their matches rank them again.
+    private const int Shortlist = 100;
+    // A word in more than this share of the targets hardly ranks them; leaving its postings out keeps queries short.
+    private const double StopWordShare = 0.25;
+    private const int MinTargetsForStopWord = 50;
+
+    private readonly VisualVocabulary? _vocabulary;
+    private readonly ulong[][] _descriptors;
+    private readonly int[][] _rowsByNode;
+    private readonly int[][] _nodeStart;
+    private readonly float[] _idf = [];
+    private readonly int[] _postingStart = [];
+    private readonly int[] _postingTarget = [];
+    private readonly ulong[] _postingDescriptors = [];
 
     public TargetIndex(IReadOnlyList<RecognitionTarget> targets)
     {
         Targets = targets;
-        _matcher = new FlannBasedMatcher(new LshIndexParams(10, 24, 0), new SearchParams(32));
-        var rows = CommonDescriptors.DistinctiveRows(targets.Select(t => t.Features.Descriptors).ToList());
-        // Targets left without descriptors stay out of the index, so its image numbers need mapping back.
-        _indexToTarget = Enumerable.Range(0, targets.Count).Where(i => rows[i].Length > 0).ToArray();
-        _indexedRows = _indexToTarget.Select(i => rows[i]).ToArray();
-        _indexed = _indexToTarget.Select(i => CommonDescriptors.Rows(targets[i].Features.Descriptors, rows[i])).ToArray();
-        if (_indexed.Length > 0)
+        _descriptors = new ulong[targets.Count][];
+        Parallel.For(0, targets.Count, t => _descriptors[t] = BinaryDescriptors.From(targets[t].Features.Descriptors));
+        _rowsByNode = new int[targets.Count][];
+        _nodeStart = new int[targets.Count][];
+        var sample = TrainingSample(targets, _descriptors);
+        if (sample.Length == 0)
         {
-            _matcher.Add(_indexed);
-            _matcher.Train();
+            return;
+        }
+
+        // A few targets need few words, and learning 128 × 128 of them held up a small database's first query.
+        var sampleRows = sample.Length / BinaryDescriptors.Words;
+        var branching = Math.Clamp((int)Math.Sqrt(sampleRows / (double)DescriptorsPerWord), MinBranching, MaxBranching);
+        var vocabulary = VisualVocabulary.Train(sample, branching);
+        _vocabulary = vocabulary;
+        var words = new int[targets.Count][];
+        Parallel.For(0, targets.Count, t =>
+        {
+            var nodes = new int[_descriptors[t].Length / BinaryDescriptors.Words];
+            words[t] = new int[nodes.Length];
+            for (var row = 0; row < nodes.Length; row++)
+            {
+                var descriptor = BinaryDescriptors.Row(_descriptors[t], row);
+                nodes[row] = vocabulary.Node(descriptor);
+                words[t][row] = vocabulary.Word(nodes[row], descriptor);
+            }
+
+            (_rowsByNode[t], _nodeStart[t]) = GroupByNode(nodes, vocabulary.Nodes);
+        });
+
+        var targetsWithWord = new int[vocabulary.WordCount];
+        var postings = new int[vocabulary.WordCount];
+        foreach (var targetWords in words)
+        {
+            foreach (var word in targetWords.Distinct())
+            {
+                targetsWithWord[word]++;
+            }
+
+            foreach (var word in targetWords)
+            {
+                postings[word]++;
+            }
+        }
+
+        // One plus the ratio: a word every target has still counts a little, or a small database would score nothing.
+        _idf = targetsWithWord.Select(n => n == 0 ? 0f : (float)Math.Log(1 + ((double)targets.Count / n))).ToArray();
+        var stopAbove = Math.Max(MinTargetsForStopWord, StopWordShare * targets.Count);
+        _postingStart = new int[vocabulary.WordCount + 1];
+        for (var w = 0; w < vocabulary.WordCount; w++)
+        {
+            _postingStart[w + 1] = _postingStart[w] + (targetsWithWord[w] > stopAbove ? 0 : postings[w]);
+        }
+
+        // Each word's descriptors side by side, so a query's scan of its word reads memory in order.
+        _postingTarget = new int[_postingStart[^1]];
+        _postingDescriptors = new ulong[_postingStart[^1] * BinaryDescriptors.Words];
+        var filled = _postingStart[..^1].ToArray();
+        for (var t = 0; t < targets.Count; t++)
+        {
+            for (var row = 0; row < words[t].Length; row++)
+            {
+                var word = words[t][row];
+                if (targetsWithWord[word] <= stopAbove)
+                {
+                    _postingTarget[filled[word]] = t;
+                    BinaryDescriptors.Row(_descriptors[t], row).CopyTo(_postingDescriptors.AsSpan(filled[word]++ * BinaryDescriptors.Words, BinaryDescriptors.Words));
+                }
+            }
         }
     }
 
     public IReadOnlyList<RecognitionTarget> Targets { get; }
 
-    /// <summary>Targets with at least <paramref name="minVotes"/> distinctive matches, most votes first.</summary>
+    /// <summary>
+    /// The <paramref name="max"/> targets with most descriptor matches among the best-scored ones, if they have at
+    /// least <paramref name="minVotes"/>.
+    /// </summary>
     public IReadOnlyList<Candidate> Candidates(FeatureSet query, int minVotes, int max)
     {
-        if (_indexed.Length == 0 || query.Count == 0)
+        if (_vocabulary is null || query.Count == 0)
         {
             return [];
         }
 
-        var votes = new Dictionary<int, (List<Point2f> Reference, List<Point2f> Frame)>();
-        foreach (var pair in _matcher.KnnMatch(query.Descriptors, 2))
+        var descriptors = BinaryDescriptors.From(query.Descriptors);
+        var nodes = new int[query.Count];
+        var scores = new float[Targets.Count];
+        var lastScoredBy = new int[Targets.Count];
+        Array.Fill(lastScoredBy, -1);
+        for (var i = 0; i < query.Count; i++)
         {
-            // LSH often finds fewer than two neighbours: a lone one must be close on its own, a pair must pass the ratio test.
-            var distinctive = pair.Length switch
+            var descriptor = BinaryDescriptors.Row(descriptors, i);
+            nodes[i] = _vocabulary.Node(descriptor);
+            var word = _vocabulary.Word(nodes[i], descriptor);
+            // A target scores once per query descriptor that has a close descriptor of it in the same word: merely
+            // sharing the word says little, as line-art logos fill the same words with unlike strokes.
+            for (var p = _postingStart[word]; p < _postingStart[word + 1]; p++)
             {
-                0 => false,
-                1 => pair[0].Distance <= LoneNeighbourDistance,
-                _ => pair[0].Distance < RatioTest * pair[1].Distance,
-            };
-            if (!distinctive)
-            {
-                continue;
+                var target = _postingTarget[p];
+                if (lastScoredBy[target] != i && BinaryDescriptors.Distance(_postingDescriptors.AsSpan(p * BinaryDescriptors.Words, BinaryDescriptors.Words), descriptor) <= CloseDistance)
+                {
+                    lastScoredBy[target] = i;
+                    scores[target] += _idf[word];
+                }
             }
-
-            var best = pair[0];
-            if (!votes.TryGetValue(best.ImgIdx, out var matches))
-            {
-                votes[best.ImgIdx] = matches = ([], []);
-            }
-
-            var target = Targets[_indexToTarget[best.ImgIdx]];
-            matches.Reference.Add(target.Features.Points[_indexedRows[best.ImgIdx][best.TrainIdx]]);
-            matches.Frame.Add(query.Points[best.QueryIdx]);
         }
 
-        return votes.Where(v => v.Value.Reference.Count >= minVotes)
-            .OrderByDescending(v => v.Value.Reference.Count)
+        return Enumerable.Range(0, Targets.Count)
+            .Where(t => scores[t] > 0)
+            .OrderByDescending(t => scores[t])
+            .ThenBy(t => t)
+            .Take(Shortlist)
+            .Select(t => Matches(t, query, descriptors, nodes))
+            .Where(c => c.Votes >= minVotes)
+            .OrderByDescending(c => c.Votes)
             .Take(max)
-            .Select(v => new Candidate(Targets[_indexToTarget[v.Key]], v.Value.Reference, v.Value.Frame))
             .ToList();
     }
 
-    public void Dispose()
+    /// <summary>Each frame descriptor's nearest descriptor of the target in its node, when it is distinctly the nearest.</summary>
+    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, int[] queryNodes)
     {
-        _matcher.Dispose();
-        foreach (var m in _indexed)
+        var reference = new List<OpenCvSharp.Point2f>();
+        var frame = new List<OpenCvSharp.Point2f>();
+        var rows = _rowsByNode[target];
+        var start = _nodeStart[target];
+        var points = Targets[target].Features.Points;
+        for (var i = 0; i < query.Count; i++)
         {
-            m.Dispose();
+            var descriptor = BinaryDescriptors.Row(queryDescriptors, i);
+            var (best, bestDistance, secondDistance) = (-1, int.MaxValue, int.MaxValue);
+            for (var r = start[queryNodes[i]]; r < start[queryNodes[i] + 1]; r++)
+            {
+                var d = BinaryDescriptors.Distance(BinaryDescriptors.Row(_descriptors[target], rows[r]), descriptor);
+                if (d < bestDistance)
+                {
+                    (best, bestDistance, secondDistance) = (rows[r], d, bestDistance);
+                }
+                else if (d < secondDistance)
+                {
+                    secondDistance = d;
+                }
+            }
+
+            var distinct = secondDistance == int.MaxValue ? bestDistance <= LoneNeighbourDistance : bestDistance < RatioTest * secondDistance;
+            if (best >= 0 && distinct && bestDistance <= MaxMatchDistance)
+            {
+                reference.Add(points[best]);
+                frame.Add(query.Points[i]);
+            }
         }
+
+        return new Candidate(Targets[target], reference, frame);
     }
+
+    /// <summary>
+    /// Every descriptor, or an even spread of them when there are more than clustering needs, taken from the targets
+    /// in the order of their ids: the words then do not depend on the order the targets were registered in.
+    /// </summary>
+    private static ulong[] TrainingSample(IReadOnlyList<RecognitionTarget> targets, ulong[][] descriptors)
+    {
+        var total = descriptors.Sum(d => (long)d.Length) / BinaryDescriptors.Words;
+        var stride = Math.Max(1, (int)Math.Ceiling(total / (double)MaxTrainingDescriptors));
+        var sample = new List<ulong>();
+        var position = 0L;
+        foreach (var t in Enumerable.Range(0, targets.Count).OrderBy(t => targets[t].Id, StringComparer.Ordinal))
+        {
+            var rows = descriptors[t];
+            for (var row = 0; row < rows.Length / BinaryDescriptors.Words; row++, position++)
+            {
+                if (position % stride == 0)
+                {
+                    sample.AddRange(BinaryDescriptors.Row(rows, row));
+                }
+            }
+        }
+
+        return sample.ToArray();
+    }
+
+    private static (int[] Rows, int[] NodeStart) GroupByNode(int[] nodes, int nodeCount)
+    {
+        var start = new int[nodeCount + 1];
+        foreach (var n in nodes)
+        {
+            start[n + 1]++;
+        }
+
+        for (var n = 0; n < nodeCount; n++)
+        {
+            start[n + 1] += start[n];
+        }
+
+        var rows = new int[nodes.Length];
+        var filled = start[..^1].ToArray();
+        for (var row = 0; row < nodes.Length; row++)
+        {
+            rows[filled[nodes[row]]++] = row;
+        }
+
+        return (rows, start);
+    }
+
 }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Feria.Vision.Recognition;
+
+/// <summary>32-byte binary descriptors held as four 64-bit words each, so a Hamming distance is four popcounts.</summary>
+internal static class BinaryDescriptors
+{
+    public const int Words = 4;
+    private const int Bytes = Words * sizeof(ulong);
+
+    /// <summary>The rows of a descriptor matrix, one after another.</summary>
+    public static ulong[] From(Mat descriptors)
+    {
+        if (descriptors.Empty())
+        {
+            return [];
+        }
+
+        if (descriptors.Cols != Bytes || descriptors.Type() != MatType.CV_8UC1 || !descriptors.IsContinuous())
+        {
+            throw new ArgumentException("Expected continuous 32-byte binary descriptors.", nameof(descriptors));
+        }
+
+        var bytes = new byte[descriptors.Rows * Bytes];
+        Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+        return MemoryMarshal.Cast<byte, ulong>(bytes).ToArray();
+    }
+
+    public static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
+        + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+
+    public static ReadOnlySpan<ulong> Row(ulong[] descriptors, int row) => descriptors.AsSpan(row * Words, Words);
+}
