@@ -8,7 +8,7 @@ log=$(mktemp)
 # A throwaway PostgreSQL on loopback for the tests that need one; stopped on exit.
 eval "$(bash scripts/postgres.sh start)" || echo "PostgreSQL did not start; its tests will fail." >&2
 trap 'rm -f "$log"; [ -n "${FERIA_TEST_POSTGRES_DIR:-}" ] && bash scripts/postgres.sh stop "$FERIA_TEST_POSTGRES_DIR"' EXIT
-dotnet test Feria.slnx --nologo --no-restore -v quiet 2>&1 | tee "$log"
+dotnet test Feria.slnx --nologo --no-restore -v quiet --logger "console;verbosity=minimal" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 # "Passed!  - Failed:     0, Passed:    12, Skipped:     0, Total:    12, ..." one line per test project

@@ -14,6 +14,8 @@ public sealed class TargetDatabase : IDisposable
     private readonly List<RecognitionTarget> _targets = [];
     private readonly Lock _gate = new();
     private TargetIndex? _index;
+    private int _checking;
+    private bool _disposed;
 
     public int Count
     {
@@ -45,6 +47,12 @@ public sealed class TargetDatabase : IDisposable
         var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(features.Points, image.Cols, image.Rows), features, thumbnail);
         lock (_gate)
         {
+            if (_disposed)
+            {
+                features.Dispose();
+                thumbnail.Dispose();
+                throw new ObjectDisposedException(nameof(TargetDatabase));
+            }
             if (_targets.Any(t => t.Id == id))
             {
                 features.Dispose();
@@ -104,25 +112,54 @@ public sealed class TargetDatabase : IDisposable
         IReadOnlyList<Candidate> candidates;
         lock (_gate)
         {
+            ObjectDisposedException.ThrowIf(_disposed, this);
             _index ??= new TargetIndex(_targets.ToList());
             candidates = _index.Candidates(query, CandidateCheck.MinVotes, CandidateCheck.CandidatesChecked);
+            _checking++;
         }
 
-        return CandidateCheck.Best(candidates, query, gray);
+        try
+        {
+            return CandidateCheck.Best(candidates, query, gray);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (--_checking == 0 && _disposed)
+                {
+                    FreeTargets();
+                }
+            }
+        }
     }
 
+    /// <summary>The targets' native data is freed once no query is checking them any more.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            _index = null;
-            foreach (var target in _targets)
+            if (_disposed)
             {
-                target.Features.Dispose();
-                target.Thumbnail.Dispose();
+                return;
             }
-
-            _targets.Clear();
+            _disposed = true;
+            if (_checking == 0)
+            {
+                FreeTargets();
+            }
         }
+    }
+
+    private void FreeTargets()
+    {
+        _index = null;
+        foreach (var target in _targets)
+        {
+            target.Features.Dispose();
+            target.Thumbnail.Dispose();
+        }
+
+        _targets.Clear();
     }
 }

@@ -28,6 +28,38 @@ public class TargetDatabaseTests
     }
 
     [Fact]
+    public async Task Disposing_while_queries_run_lets_them_end_and_refuses_later_ones()
+    {
+        using var scene = TestData.Image("recognition/box_in_scene.png");
+        for (var round = 0; round < 10; round++)
+        {
+            var db = new TargetDatabase();
+            db.Register("box", "Caja", TestData.Image("recognition/box.png"));
+            db.Register("graf", "Grafiti", TestData.Image("recognition/graf1.png"));
+            using var started = new CountdownEvent(2);
+            var queries = Enumerable.Range(0, 2).Select(_ => Task.Run(() =>
+            {
+                started.Signal();
+                try
+                {
+                    return db.Recognize(scene)?.Target.Id ?? "none";
+                }
+                catch (ObjectDisposedException)
+                {
+                    return "refused";
+                }
+            })).ToArray();
+            started.Wait();
+            Thread.Sleep(round);
+
+            db.Dispose();
+
+            Assert.All(await Task.WhenAll(queries), outcome => Assert.Contains(outcome, new[] { "box", "refused" }));
+            Assert.Throws<ObjectDisposedException>(() => db.Recognize(scene));
+        }
+    }
+
+    [Fact]
     public void Graffiti_viewpoint_change_matches_the_ground_truth_homography()
     {
         using var db = new TargetDatabase();
