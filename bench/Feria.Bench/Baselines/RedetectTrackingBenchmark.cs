@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Feria.Vision.Recognition;
-using Feria.Vision.Virtual;
+using Feria.Bench.Vision;
 
 namespace Feria.Bench.Baselines;
 
@@ -12,22 +12,16 @@ namespace Feria.Bench.Baselines;
 /// </summary>
 public class RedetectTrackingBenchmark
 {
-    private VirtualRoom _room = null!;
-    private VirtualCamera _camera = null!;
+    private DriftingPosterView _view = null!;
     private TargetDatabase _db = null!;
     private RecognitionTarget _target = null!;
-    private int _step;
 
     [GlobalSetup]
     public void Setup()
     {
-        _room = DemoRoom.Create();
-        _camera = new VirtualCamera(_room);
-        var poster = _room.Posters[0];
-        _camera.Pose = new CameraPose(new System.Numerics.Vector3(-1.2f, 1.6f, 1.6f));
-        _camera.Pose.LookAt(_room.CentreOf(poster));
+        _view = new DriftingPosterView();
         _db = new TargetDatabase();
-        _target = _db.Register("p", "poster", poster.Image);
+        _target = _db.Register("p", "poster", _view.Poster.Image);
         if (RedetectFrame() is null)
         {
             throw new InvalidOperationException("poster not found by re-detection");
@@ -37,8 +31,8 @@ public class RedetectTrackingBenchmark
     [Benchmark]
     public RecognitionMatch? RedetectFrame()
     {
-        _camera.Pose.Turn((_step++ % 20) < 10 ? 0.2 : -0.2);
-        using var gray = _camera.ReadFrame().ToGray();
+        _view.Drift();
+        using var gray = _view.Camera.ReadFrame().ToGray();
         using var features = FeatureExtractor.FromFrame(gray);
         return GeometricCheck.Verify(_target, features, gray.Size());
     }
@@ -46,15 +40,14 @@ public class RedetectTrackingBenchmark
     [Benchmark]
     public int DrawFrameOnly()
     {
-        _camera.Pose.Turn((_step++ % 20) < 10 ? 0.2 : -0.2);
-        return _camera.ReadFrame().Width;
+        _view.Drift();
+        return _view.Camera.ReadFrame().Width;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _db.Dispose();
-        _camera.Dispose();
-        _room.Dispose();
+        _view.Dispose();
     }
 }
