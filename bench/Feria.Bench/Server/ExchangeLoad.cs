@@ -85,8 +85,7 @@ internal sealed class BenchServer : IAsyncDisposable
         var operations = new AdminOperations(app.Services.GetRequiredService<ContentStore>(), settings);
         var exhibitor = await operations.SaveExhibitorAsync("bench", "Bench", default);
         var target = await operations.AddTargetAsync(exhibitor, "Logo", null, [0x89, (byte)'P', (byte)'N', (byte)'G'], null, "benchtarget", default);
-        await operations.SetContentAsync(target, new TargetContent(10, "bench/stand.bundle", "bench/logo.png", null),
-            OrganiserOwner.Instance, default);
+        await operations.SetContentAsync(target, new TargetContent(10, "bench/stand.bundle", "bench/logo.png", null), OrganiserOwner.Instance, default);
         return new BenchServer(app, dataDirectory);
     }
 

@@ -3,13 +3,13 @@ using Feria.Engine.Animation;
 using Feria.Engine.Rendering;
 using Feria.Engine.Scenes;
 using Feria.Engine.Spatial;
-using Feria.Engine.Tests.TestSupport;
+using Feria.TestSupport;
 
 namespace Feria.Engine.Tests.Rendering;
 
 public sealed class GltfModelReaderTests
 {
-    private static SceneObject Read(string model) => GltfModelReader.Read(File.ReadAllBytes(SharedTestData.Path("models/" + model)), "model");
+    private static SceneObject Read(string model) => GltfModelReader.Read(File.ReadAllBytes(TestFiles.Path("models/" + model)), "model");
 
     private static (Engine Engine, SceneObject Model) Placed(string model)
     {
@@ -88,7 +88,7 @@ public sealed class GltfModelReaderTests
     [Fact]
     public void Declared_animator_states_pick_clips_by_name_and_an_unknown_clip_is_refused()
     {
-        var bytes = File.ReadAllBytes(SharedTestData.Path("models/Fox/Fox.glb"));
+        var bytes = File.ReadAllBytes(TestFiles.Path("models/Fox/Fox.glb"));
         var run = AnimatorDescription.Parse("""{"parameters":{"Value":0},"states":[{"parameter":"Value","value":3,"clip":"Run","loop":true}]}""");
 
         var model = GltfModelReader.Read(bytes, "fox", run.Build);

@@ -7,6 +7,7 @@ using Feria.Server.Bundles;
 using Feria.Server.Cli;
 using Feria.Server.Demo;
 using Feria.Server.Tests.Support;
+using Feria.TestSupport;
 using static Feria.Server.Tests.Support.Exchanges;
 
 namespace Feria.Server.Tests.Bundles;
@@ -17,18 +18,7 @@ public sealed class BundleBuildTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static string Model(string relative)
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "shared", "testdata", "models", relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new FileNotFoundException(relative);
-    }
+    private static string Model(string relative) => TestFiles.Path("models/" + relative);
 
     private string Write(string name, string text)
     {
