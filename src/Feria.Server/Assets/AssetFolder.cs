@@ -13,7 +13,10 @@ internal sealed partial class AssetFolder(string root)
 
     public string Root => root;
 
-    /// <summary>Saves <paramref name="content"/> as <c>{slug}/{fileName}</c> and answers that reference.</summary>
+    /// <summary>
+    /// Saves <paramref name="content"/> as <c>{slug}/{fileName}</c> and answers that reference; content the app
+    /// could not read (<see cref="UploadCheck"/>) is refused and leaves the old file.
+    /// </summary>
     public async Task<string> SaveAsync(string slug, string fileName, Stream content, CancellationToken cancellationToken)
     {
         var reference = $"{CheckSlug(slug)}/{CheckFileName(fileName)}";
@@ -27,6 +30,10 @@ internal sealed partial class AssetFolder(string root)
             await using (stream.ConfigureAwait(false))
             {
                 await content.CopyToAsync(stream, cancellationToken).ConfigureAwait(false);
+            }
+            if (UploadCheck.IsChecked(fileName))
+            {
+                UploadCheck.Check(fileName, await File.ReadAllBytesAsync(temporary, cancellationToken).ConfigureAwait(false));
             }
             File.Move(temporary, path, overwrite: true);
         }
