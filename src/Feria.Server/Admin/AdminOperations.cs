@@ -46,6 +46,33 @@ public sealed class AdminOperations
         assets.DeleteFolder(exhibitor.Slug);
     }
 
+    /// <summary>The bytes of a stored asset reference inside the folder.</summary>
+    public Task<byte[]> ReadAssetAsync(string reference, CancellationToken cancellationToken) =>
+        File.ReadAllBytesAsync(assets.PathOf(reference), cancellationToken);
+
+    public bool AssetExists(string reference) => File.Exists(assets.PathOf(reference));
+
+    /// <summary>Deletes a stored asset of the folder; an address elsewhere or a file already gone is left alone.</summary>
+    public void DeleteAsset(string? reference)
+    {
+        if (reference is not null && !AssetUrls.IsAbsolute(reference) && File.Exists(assets.PathOf(reference)))
+        {
+            File.Delete(assets.PathOf(reference));
+        }
+    }
+
+    /// <summary>Removes a logo with what it shows; its reference image goes with it.</summary>
+    public async Task RemoveTargetAsync(Target target, CancellationToken cancellationToken)
+    {
+        var content = await store.FindContentAsync(target.TargetId, cancellationToken).ConfigureAwait(false);
+        await store.DeleteTargetAsync(target.TargetId, cancellationToken).ConfigureAwait(false);
+        DeleteAsset(target.ImagePath);
+        if (content?.Bundle is { } bundle)
+        {
+            DeleteAsset(bundle);
+        }
+    }
+
     public int AssetFileCount(Exhibitor exhibitor) => assets.FileCount(exhibitor.Slug);
 
     public async Task<Exhibitor> ExhibitorAsync(string slug, CancellationToken cancellationToken) =>

@@ -1,9 +1,9 @@
 using Feria.Server.Admin;
 using Feria.Server.Assets;
-using Feria.Server.WebConsole;
 using Feria.Server.Exchange;
 using Feria.Server.Recognition;
 using Feria.Server.Store;
+using Feria.Server.WebConsole;
 
 namespace Feria.Server.Hosting;
 
@@ -46,6 +46,7 @@ public static class ServerApp
                 .AddSingleton<AdminOperations>()
                 .AddHostedService<SessionSweeper>()
                 .AddAdminRateLimit(settings.AdminRequestLimit)
+                .AddRecognition()
                 .AddConsole(settings);
 
             services?.Invoke(builder.Services);

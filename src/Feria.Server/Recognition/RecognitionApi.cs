@@ -5,22 +5,32 @@ namespace Feria.Server.Recognition;
 /// <summary>POST /v1/query: the recognition service the app's cloud recognition asks.</summary>
 internal static class RecognitionApi
 {
+    private const string LoggerName = "Feria.Server.Recognition";
+
+    /// <summary>The show's targets as the recogniser holds them, shared by the query and the console's look-alike check;
+    /// the container disposes it when the server stops.</summary>
+    public static IServiceCollection AddRecognition(this IServiceCollection services) =>
+        services.AddSingleton(provider =>
+        {
+            var settings = provider.GetRequiredService<ServerSettings>();
+            return new TargetCatalogue(new TargetRows(settings.StoreLocation), settings.AssetsDirectory,
+                provider.GetService<TimeProvider>() ?? TimeProvider.System, RecognitionOptions.Of(provider).CatalogueMaxAge,
+                provider.GetRequiredService<ILoggerFactory>().CreateLogger(LoggerName));
+        });
+
     public static WebApplication MapRecognitionApi(this WebApplication app)
     {
         var options = RecognitionOptions.Of(app.Services);
-        var settings = app.Services.GetRequiredService<ServerSettings>();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Feria.Server.Recognition");
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LoggerName);
         if (options.ClientKey is null)
         {
             logger.LogWarning("No client key is set ({Setting}); the recognition service refuses every query.", RecognitionOptions.ClientKeySetting);
         }
-        var catalogue = new TargetCatalogue(new TargetRows(settings.StoreLocation), settings.AssetsDirectory,
-            app.Services.GetService<TimeProvider>() ?? TimeProvider.System, options.CatalogueMaxAge, logger);
+        var catalogue = app.Services.GetRequiredService<TargetCatalogue>();
         var service = new RecognitionService(options, catalogue);
 
         // Computing the features of every target takes a while: start at once, so the first query finds them ready.
         app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(catalogue, logger, app.Lifetime.ApplicationStopping));
-        app.Lifetime.ApplicationStopped.Register(() => catalogue.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
         app.MapPost("/v1/query", (HttpRequest request, CancellationToken cancellationToken) => service.QueryAsync(request, cancellationToken))
             .DisableAntiforgery();

@@ -48,9 +48,10 @@ internal static class ConsoleSetup
     /// <summary>The console's headers, error pages and static files; before routing, so an error page is routed anew.</summary>
     public static WebApplication UseConsole(this WebApplication app)
     {
-        app.UseWhen(c => c.Request.Path.StartsWithSegments(Root), branch =>
+        app.UseWhen(c => c.Request.Path.StartsWithSegments(Root) || c.Request.Path.StartsWithSegments(Pages.Public.PublicPages.Root), branch =>
         {
             branch.Use(ContentSecurity.AddHeadersAsync);
+            branch.UseExceptionHandler(Root + "/error/500");
             branch.UseStatusCodePagesWithReExecute(Root + "/error/{0}");
         });
         app.UseStaticFiles(new StaticFileOptions

@@ -37,7 +37,14 @@ internal sealed class ConsoleVisit(RunningServer server, IBrowserContext context
             ? chosen
             : Path.Combine(AppContext.BaseDirectory, "console-screenshots");
         Directory.CreateDirectory(folder);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, name + ".png"), FullPage = true });
+        // The window is made as tall as the page instead of stitching a full-page picture, which leaves the 3D
+        // preview's canvas where the first view had it.
+        var viewport = page.ViewportSize!;
+        var height = await page.EvaluateAsync<int>("() => document.documentElement.scrollHeight");
+        await page.SetViewportSizeAsync(viewport.Width, Math.Max(viewport.Height, height));
+        await page.WaitForTimeoutAsync(300);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, name + ".png") });
+        await page.SetViewportSizeAsync(viewport.Width, viewport.Height);
     }
 
     public async ValueTask DisposeAsync() => await context.CloseAsync();

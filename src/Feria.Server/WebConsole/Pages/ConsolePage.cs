@@ -46,6 +46,10 @@ public abstract class ConsolePage : PageModel
         }
     }
 
+    /// <summary>The refusal shown beside a field the page names itself.</summary>
+    public string RefusalOf(string field) =>
+        ModelState.TryGetValue(field, out var entry) && entry.Errors.Count > 0 ? entry.Errors[0].ErrorMessage : "";
+
     /// <summary>The exhibitor of <paramref name="slug"/>, when the caller may see and change it.</summary>
     protected async Task<Exhibitor> AllowedExhibitorAsync(string slug)
     {

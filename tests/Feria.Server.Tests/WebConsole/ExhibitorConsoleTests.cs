@@ -1,0 +1,114 @@
+using System.Text;
+using Feria.Engine.Bundles;
+using Feria.Server.Admin;
+using Feria.Server.Exchange;
+using Feria.Server.Tests.Support;
+using Feria.TestSupport;
+using Microsoft.Playwright;
+
+namespace Feria.Server.Tests.WebConsole;
+
+/// <summary>
+/// The organiser adds an exhibitor; the exhibitor, in a browser of its own, registers a logo, makes a 3D stand of a
+/// Khronos model with an animated part and a link, adds a product with panels and prints the poster.
+/// </summary>
+public sealed class ExhibitorConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser>, IAsyncLifetime
+{
+    private RunningServer server = null!;
+
+    public async Task InitializeAsync() =>
+        server = await RunningServer.StartAsync(s => s with { AdminRequestLimit = new AdminRequestLimit(10_000, TimeSpan.FromMinutes(1)) });
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task Exhibitor_sets_up_its_stand_in_the_browser()
+    {
+        await using var organiser = await ConsoleVisit.OpenAsync(browser, server);
+        await organiser.SignInAsync(server.OrganiserToken);
+        await organiser.Page.FillAsync("#Name", "Grafitis del Sur");
+        await organiser.Page.ClickAsync("button:has-text('Añadir')");
+        var token = await organiser.Page.InnerTextAsync("#token-nuevo");
+
+        await using var exhibitor = await ConsoleVisit.OpenAsync(browser, server);
+        var page = exhibitor.Page;
+        await exhibitor.SignInAsync(token);
+        Assert.Equal("Grafitis del Sur", await page.InnerTextAsync("h1"));
+        Assert.Equal(0, await page.Locator("text=Resumen de la feria").CountAsync());
+
+        // A logo: rated, its features drawn.
+        await page.FillAsync("#LogoName", "Mural");
+        await page.SetInputFilesAsync("#LogoFile", TestFiles.Path("recognition/graf1.png"));
+        await page.ClickAsync("button:has-text('Subir el logotipo')");
+        Assert.Equal("Mural", await page.InnerTextAsync("h1"));
+        var stars = await page.InnerTextAsync("#estrellas");
+        Assert.Matches("^★+☆*$", stars);
+        Assert.True(stars.Count(c => c == '★') >= 3, stars);
+        await page.WaitForFunctionAsync("() => document.querySelector('#rasgos').complete && document.querySelector('#rasgos').naturalWidth > 0");
+        var target = (await server.Store.ListTargetsAsync(null, CancellationToken.None)).Single().Target;
+        Assert.Equal(stars.Count(c => c == '★'), target.Rating);
+        await exhibitor.ScreenshotAsync("console-06-logo");
+
+        // A 3D stand from a Khronos model, previewed turning, then set with an animated part and a link.
+        await page.SetInputFilesAsync("#ModelFile", TestFiles.Path("models/BoxAnimated/BoxAnimated.glb"));
+        await page.ClickAsync("button:has-text('Subir y ver el modelo')");
+        await page.WaitForFunctionAsync("() => document.querySelector('#vista-3d')?.loaded === true");
+        Assert.True(await page.EvaluateAsync<bool>("() => document.querySelector('#vista-3d').autoRotate"));
+        var part = await page.EvalOnSelectorAsync<string>("#pieza-animada-0", "s => s.options[s.options.length - 1].value");
+        var clip = await page.EvalOnSelectorAsync<string>("#animacion-0", "s => s.options[1].value");
+        var linked = await page.EvalOnSelectorAsync<string>("#pieza-enlace-0", "s => s.options[1].value");
+        await page.SelectOptionAsync("#pieza-animada-0", part);
+        await page.SelectOptionAsync("#animacion-0", clip);
+        await page.SelectOptionAsync("#pieza-enlace-0", linked);
+        await page.FillAsync("#enlace-0", "ftp://grafitis.example/tienda");
+        await page.ClickAsync("button:has-text('Mostrar este stand')");
+        Assert.Equal("Escriba la dirección completa, que empiece por https:// o http://.", await page.InnerTextAsync("[data-valmsg-for='Stand.LinkUrls[0]']"));
+        Assert.Null(await server.Store.FindContentAsync(target.TargetId, CancellationToken.None));
+        await page.FillAsync("#enlace-0", "https://grafitis.example/tienda");
+        await page.ClickAsync("button:has-text('Mostrar este stand')");
+        Assert.Equal("Qué muestra: Stand 3D", await page.InnerTextAsync("#contenido h2"));
+        await page.WaitForFunctionAsync("() => document.querySelector('#vista-3d')?.loaded === true");
+        await exhibitor.ScreenshotAsync("console-07-stand");
+        var content = await server.Store.FindContentAsync(target.TargetId, CancellationToken.None);
+        Assert.Equal(ContentRecords.ModelKind, content!.Kind);
+        using (var bundle = BundleArchive.Open(await server.Operations.ReadAssetAsync(content.Bundle!, CancellationToken.None)))
+        {
+            var settings = Encoding.UTF8.GetString(bundle.Read("assets/stand/settings.json"));
+            Assert.Contains("\"collidersNames\":[\"Logo1\"]", settings, StringComparison.Ordinal);
+            Assert.Contains($"\"colliders\":[\"{linked}\"],\"url\":[\"https://grafitis.example/tienda\"]", settings, StringComparison.Ordinal);
+            Assert.Matches($"\"clip\": ?\"{clip}\"", Encoding.UTF8.GetString(bundle.Read("manifest.json")));
+        }
+
+        // A product with two of its panels.
+        await page.ClickAsync("a:has-text('Grafitis del Sur')");
+        await page.ClickAsync("a:has-text('Añadir un producto')");
+        await page.FillAsync("#Barcode", "8412345678905");
+        await page.FillAsync("#Name", "Spray turquesa");
+        await page.SetInputFilesAsync("#Picture", TestFiles.Path("recognition/box.png"));
+        await page.SetInputFilesAsync("#panel-vn", TestFiles.Path("recognition/graf3.png"));
+        await page.SetInputFilesAsync("#panel-ma", TestFiles.Path("recognition/blox.jpg"));
+        await page.FillAsync("#pagina-ma", "https://grafitis.example/medio-ambiente");
+        await page.ClickAsync("button:has-text('Guardar el producto')");
+        Assert.Equal("Spray turquesa", await page.InnerTextAsync("h1"));
+        Assert.Equal(2, await page.Locator(".panel img").CountAsync());
+        await exhibitor.ScreenshotAsync("console-08-product");
+        var product = await server.Store.FindProductAsync("8412345678905", CancellationToken.None);
+        Assert.Equal("https://grafitis.example/medio-ambiente", product!.Tables.EnvironmentUrl);
+        Assert.Equal("", product.Tables.Industry);
+
+        // The poster: a PDF whose page shows the logo and a QR code of the exhibitor's page.
+        await page.GotoAsync(exhibitor.Address($"/consola/logotipos/{target.TargetId}").ToString());
+        var posterLink = await page.GetAttributeAsync("a:has-text('Cartel A4')", "href");
+        var answer = await exhibitor.Context.APIRequest.GetAsync(exhibitor.Address(posterLink!).ToString());
+        Assert.True(answer.Ok, answer.Status + await answer.TextAsync());
+        Assert.Equal("attachment; filename=cartel-grafitis-del-sur-A4.pdf; filename*=UTF-8''cartel-grafitis-del-sur-A4.pdf", answer.Headers["content-disposition"]);
+        var pdf = await answer.BodyAsync();
+        Assert.Equal("%PDF-", Encoding.ASCII.GetString(pdf, 0, 5));
+        using var poster = PosterCheck.FirstPage(pdf);
+        Assert.Equal(new Uri(server.BaseAddress, "/expositores/grafitis-del-sur").ToString(), PosterCheck.QrText(poster));
+        await page.GotoAsync(PosterCheck.QrText(poster)!);
+        Assert.Equal("Grafitis del Sur", await page.InnerTextAsync("h1"));
+        Assert.Equal(2, await page.Locator(".logo img").CountAsync());
+        await exhibitor.ScreenshotAsync("console-09-public-page");
+    }
+}
