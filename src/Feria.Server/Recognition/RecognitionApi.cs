@@ -15,7 +15,7 @@ internal static class RecognitionApi
             var settings = provider.GetRequiredService<ServerSettings>();
             return new TargetCatalogue(new TargetRows(settings.StoreLocation), settings.AssetsDirectory,
                 provider.GetService<TimeProvider>() ?? TimeProvider.System, RecognitionOptions.Of(provider).CatalogueMaxAge,
-                provider.GetRequiredService<ILoggerFactory>().CreateLogger(LoggerName));
+                RecognitionOptions.Of(provider).MaxImagePixels, provider.GetRequiredService<ILoggerFactory>().CreateLogger(LoggerName));
         });
 
     public static WebApplication MapRecognitionApi(this WebApplication app)
@@ -27,7 +27,8 @@ internal static class RecognitionApi
             logger.LogWarning("No client key is set ({Setting}); the recognition service refuses every query.", RecognitionOptions.ClientKeySetting);
         }
         var catalogue = app.Services.GetRequiredService<TargetCatalogue>();
-        var service = new RecognitionService(options, catalogue);
+        var gate = app.Services.GetService<QueryGate>() ?? new QueryGate(options.MaxConcurrentQueries);
+        var service = new RecognitionService(options, catalogue, gate);
 
         // Computing the features of every target takes a while: start at once, so the first query finds them ready.
         app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(catalogue, logger, app.Lifetime.ApplicationStopping));

@@ -1,5 +1,6 @@
 using Feria.Server.Admin;
-using SkiaSharp;
+using Feria.Engine.Media;
+using Feria.Server.Pictures;
 
 namespace Feria.Server.WebConsole.Logos;
 
@@ -10,8 +11,6 @@ namespace Feria.Server.WebConsole.Logos;
 public static class PictureUpload
 {
     public const long MaxBytes = 8 * 1024 * 1024;
-    public const long MaxPixels = 4096L * 4096;
-
     /// <summary>A form with one picture: past the picture's own check (answered beside its field) the request is refused.</summary>
     public const long RequestLimit = MaxBytes + (1024 * 1024);
 
@@ -32,12 +31,13 @@ public static class PictureUpload
         {
             throw AdminException.Invalid("La imagen debe ser PNG o JPEG.");
         }
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data) ?? throw AdminException.Invalid("La imagen está dañada: no se puede leer.");
-        var (width, height) = (codec.Info.Width, codec.Info.Height);
-        if ((long)width * height > MaxPixels)
+        // The size from the header, before anything is decoded; the app's own cap on what it decodes.
+        switch (PictureHeader.SizeOf(bytes))
         {
-            throw AdminException.Invalid($"La imagen mide {width} × {height} píxeles; el máximo son {MaxPixels / 1_000_000} millones de píxeles (por ejemplo 4096 × 4096).");
+            case null:
+                throw AdminException.Invalid("La imagen está dañada: no se puede leer.");
+            case var (width, height) when (long)width * height > ImageDecoder.MaxPixels:
+                throw AdminException.Invalid($"La imagen mide {width} × {height} píxeles; el máximo son 4096 × 4096.");
         }
         return bytes;
     }
