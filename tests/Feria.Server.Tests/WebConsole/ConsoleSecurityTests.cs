@@ -1,7 +1,9 @@
 using Feria.Server.Admin;
 using Feria.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
+using Feria.TestSupport;
 using Microsoft.Playwright;
+using SkiaSharp;
 
 namespace Feria.Server.Tests.WebConsole;
 
@@ -17,6 +19,11 @@ public sealed class ConsoleSecurityTests(ConsoleBrowser browser) : IClassFixture
         ScriptInAName,
         ExpiredSession,
         RevokedToken,
+        LogoOfTooManyPixels,
+        LogoTooHeavy,
+        LogoThatIsNoPicture,
+        ModelNestedTooDeep,
+        UploadPastTheRequestLimit,
     }
 
     private readonly ManualClock clock = new();
@@ -42,6 +49,11 @@ public sealed class ConsoleSecurityTests(ConsoleBrowser browser) : IClassFixture
     [InlineData(Attempt.ScriptInAName)]
     [InlineData(Attempt.ExpiredSession)]
     [InlineData(Attempt.RevokedToken)]
+    [InlineData(Attempt.LogoOfTooManyPixels)]
+    [InlineData(Attempt.LogoTooHeavy)]
+    [InlineData(Attempt.LogoThatIsNoPicture)]
+    [InlineData(Attempt.ModelNestedTooDeep)]
+    [InlineData(Attempt.UploadPastTheRequestLimit)]
     public async Task Console_refuses(Attempt attempt)
     {
         await using var exhibitor = await ConsoleVisit.OpenAsync(browser, server);
@@ -102,7 +114,61 @@ public sealed class ConsoleSecurityTests(ConsoleBrowser browser) : IClassFixture
                 Assert.EndsWith("/consola/entrar", new Uri(page.Url).AbsolutePath, StringComparison.Ordinal);
                 Assert.StartsWith("Su sesión ha terminado", await page.InnerTextAsync("[role=status]"), StringComparison.Ordinal);
                 break;
+            case Attempt.LogoOfTooManyPixels:
+                await UploadLogoAsync(page, "enorme.png", PlainPng(4100, 4100));
+                Assert.Equal("La imagen mide 4100 × 4100 píxeles; el máximo son 4096 × 4096.", await page.InnerTextAsync("[data-valmsg-for=LogoFile]"));
+                break;
+            case Attempt.LogoTooHeavy:
+                var heavy = new byte[(8 * 1024 * 1024) + (512 * 1024)];
+                PlainPng(16, 16).CopyTo(heavy, 0);
+                await UploadLogoAsync(page, "pesado.png", heavy);
+                Assert.Equal("La imagen pesa 8,5 MiB; el máximo son 8 MiB.", await page.InnerTextAsync("[data-valmsg-for=LogoFile]"));
+                break;
+            case Attempt.LogoThatIsNoPicture:
+                await UploadLogoAsync(page, "logo.png", "<svg onload=alert(1)>"u8.ToArray());
+                Assert.Equal("La imagen debe ser PNG o JPEG.", await page.InnerTextAsync("[data-valmsg-for=LogoFile]"));
+                break;
+            case Attempt.ModelNestedTooDeep:
+                var logo = await AddLogoAsync();
+                await exhibitor.GoAsync($"/consola/logotipos/{logo}");
+                await page.SetInputFilesAsync("#ModelFile", new FilePayload { Name = "hondo.glb", MimeType = "model/gltf-binary", Buffer = HostileModels.Deep(500) });
+                await page.ClickAsync("button:has-text('Subir y ver el modelo')");
+                Assert.Contains("niveles", await page.InnerTextAsync("[data-valmsg-for=ModelFile]"), StringComparison.Ordinal);
+                Assert.Equal(0, await page.Locator("#vista-3d").CountAsync());
+                break;
+            case Attempt.UploadPastTheRequestLimit:
+                var target = await AddLogoAsync();
+                await exhibitor.GoAsync($"/consola/logotipos/{target}");
+                await page.SetInputFilesAsync("#ModelFile", new FilePayload { Name = "grande.glb", MimeType = "model/gltf-binary", Buffer = new byte[40 * 1024 * 1024] });
+                await page.ClickAsync("button:has-text('Subir y ver el modelo')");
+                Assert.Equal("El archivo enviado es demasiado grande. Vuelva atrás y elija uno más pequeño.", await page.InnerTextAsync("#problema"));
+                break;
         }
+        if (attempt is Attempt.LogoOfTooManyPixels or Attempt.LogoTooHeavy or Attempt.LogoThatIsNoPicture)
+        {
+            Assert.Empty(await server.Store.ListTargetsAsync(null, CancellationToken.None));
+        }
+    }
+
+    private async Task<string> AddLogoAsync()
+    {
+        var propio = await server.Operations.ExhibitorAsync("propio", CancellationToken.None);
+        return (await server.Operations.AddTargetAsync(propio, "Logo", null, TestFiles.Bytes("recognition/graf1.png"), 5, null,
+            CancellationToken.None)).TargetId;
+    }
+
+    private static async Task UploadLogoAsync(IPage page, string name, byte[] content)
+    {
+        await page.FillAsync("#LogoName", "Logo");
+        await page.SetInputFilesAsync("#LogoFile", new FilePayload { Name = name, MimeType = "image/png", Buffer = content });
+        await page.ClickAsync("button:has-text('Subir el logotipo')");
+    }
+
+    private static byte[] PlainPng(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height, SKColorType.Gray8, SKAlphaType.Opaque);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
     }
 
     private static async Task ExpectRefusalAsync(IResponse? response, IPage page, int status, string message)

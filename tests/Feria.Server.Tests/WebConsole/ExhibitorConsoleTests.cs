@@ -4,7 +4,8 @@ using Feria.Server.Admin;
 using Feria.Server.Exchange;
 using Feria.Server.Tests.Support;
 using Feria.TestSupport;
-using Microsoft.Playwright;
+using Feria.Vision.Recognition;
+using OpenCvSharp;
 
 namespace Feria.Server.Tests.WebConsole;
 
@@ -105,6 +106,14 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser) : IClassFixtur
         var pdf = await answer.BodyAsync();
         Assert.Equal("%PDF-", Encoding.ASCII.GetString(pdf, 0, 5));
         using var poster = PosterCheck.FirstPage(pdf);
+        using (var logos = new TargetDatabase())
+        using (var logo = Cv2.ImRead(TestFiles.Path("recognition/graf1.png")))
+        {
+            logos.Register("mural", "Mural", logo);
+            // Aimed at the logo, as a visitor does.
+            using var upper = new Mat(poster, new Rect(0, poster.Rows / 10, poster.Cols, poster.Rows / 2));
+            Assert.Equal("mural", logos.Recognize(upper)?.Target.Id);
+        }
         Assert.Equal(new Uri(server.BaseAddress, "/expositores/grafitis-del-sur").ToString(), PosterCheck.QrText(poster));
         await page.GotoAsync(PosterCheck.QrText(poster)!);
         Assert.Equal("Grafitis del Sur", await page.InnerTextAsync("h1"));

@@ -29,5 +29,11 @@ internal static class PosterCheck
         }
     }
 
-    public static string? QrText(Mat page) => new CodeDecoder(CodeMode.Qr).Decode(page)?.Text;
+    /// <summary>The QR code's text, read from the page's lower part as a phone aimed at the code would see it.</summary>
+    public static string? QrText(Mat page)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        using var lower = new Mat(page, new Rect(0, page.Rows * 6 / 10, page.Cols, page.Rows * 4 / 10));
+        return new CodeDecoder(CodeMode.Qr).Decode(lower)?.Text;
+    }
 }

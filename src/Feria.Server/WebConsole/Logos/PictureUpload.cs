@@ -1,5 +1,5 @@
-using Feria.Server.Admin;
 using Feria.Engine.Media;
+using Feria.Server.Admin;
 using Feria.Server.Pictures;
 
 namespace Feria.Server.WebConsole.Logos;
@@ -11,6 +11,7 @@ namespace Feria.Server.WebConsole.Logos;
 public static class PictureUpload
 {
     public const long MaxBytes = 8 * 1024 * 1024;
+
     /// <summary>A form with one picture: past the picture's own check (answered beside its field) the request is refused.</summary>
     public const long RequestLimit = MaxBytes + (1024 * 1024);
 
@@ -22,7 +23,7 @@ public static class PictureUpload
         }
         if (file.Length > MaxBytes)
         {
-            throw AdminException.Invalid($"La imagen pesa {file.Length / (1024.0 * 1024):0.#} MiB; el máximo son {MaxBytes / (1024 * 1024)} MiB.");
+            throw AdminException.Invalid($"La imagen pesa {Mebibytes.Text(file.Length)} MiB; el máximo son {MaxBytes / (1024 * 1024)} MiB.");
         }
         using var buffer = new MemoryStream();
         await file.CopyToAsync(buffer, cancellationToken).ConfigureAwait(false);

@@ -9,7 +9,6 @@ namespace Feria.Server.WebConsole.Pages;
 
 /// <summary>One exhibitor's page: what it has, and for the organiser its name, its token and its removal.</summary>
 [RequestSizeLimit(PictureUpload.RequestLimit)]
-[RequestFormLimits(MultipartBodyLengthLimit = PictureUpload.RequestLimit)]
 public sealed class ExpositorModel : ConsolePage
 {
     [BindProperty]

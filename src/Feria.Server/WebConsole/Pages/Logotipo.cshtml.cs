@@ -10,7 +10,6 @@ namespace Feria.Server.WebConsole.Pages;
 
 /// <summary>One logo: how well it is recognised, what it shows (a 3D stand, a picture or a video), its posters.</summary>
 [RequestSizeLimit(StandUpload.RequestLimit)]
-[RequestFormLimits(MultipartBodyLengthLimit = StandUpload.RequestLimit)]
 public sealed partial class LogotipoModel : ConsolePage
 {
     [BindProperty]

@@ -9,7 +9,6 @@ namespace Feria.Server.WebConsole.Pages;
 
 /// <summary>A product: its picture for the stand's carousel, and its six panels for a scan of its barcode.</summary>
 [RequestSizeLimit(RequestLimit)]
-[RequestFormLimits(MultipartBodyLengthLimit = RequestLimit)]
 public sealed partial class ProductoModel : ConsolePage
 {
     // Seven pictures at most, each checked against its own cap beside its field.

@@ -18,7 +18,7 @@ public static class StandUpload
         }
         if (file.Length > MaxBytes)
         {
-            throw AdminException.Invalid($"El modelo pesa {file.Length / (1024.0 * 1024):0.#} MiB; el máximo son {MaxBytes / (1024 * 1024)} MiB.");
+            throw AdminException.Invalid($"El modelo pesa {Mebibytes.Text(file.Length)} MiB; el máximo son {MaxBytes / (1024 * 1024)} MiB.");
         }
         using var buffer = new MemoryStream();
         await file.CopyToAsync(buffer, cancellationToken).ConfigureAwait(false);
