@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Feria.Server.Admin;
 using Feria.Server.Assets;
 using Feria.Server.Exchange;
@@ -20,6 +22,8 @@ public static class ServerApp
         {
             await AdminTokens.EnsureOrganiserTokenAsync(store, settings.OrganiserToken, console ?? Console.Out, cancellationToken)
                 .ConfigureAwait(false);
+            var keyRing = new SessionKeyRing(store, TimeProvider.System);
+            await keyRing.EnsureFirstKeyAsync(cancellationToken).ConfigureAwait(false);
             // Always production: the development error page would put stack traces in answers.
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { EnvironmentName = Environments.Production });
             builder.WebHost.UseUrls([.. settings.Urls]);
@@ -31,6 +35,8 @@ public static class ServerApp
                 builder.Logging.AddFilter("Feria.Server.Requests", LogLevel.None);
             }
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // Its per-request lines are off anyway; while it may log at all, every request pays for a log scope.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
             builder.Services
                 .AddSingleton(settings)
@@ -39,9 +45,10 @@ public static class ServerApp
                 .AddSingleton<SessionCookies>()
                 .AddSingleton<RecordCache>()
                 .AddSingleton<AdminOperations>()
-                .AddHostedService<SessionSweeper>()
                 .AddAdminRateLimit(settings.AdminRequestLimit);
 
+            builder.Services.AddDataProtection().SetApplicationName(SessionKeyRing.ApplicationName);
+            builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = keyRing);
             services?.Invoke(builder.Services);
             var app = builder.Build();
             app.UseRequestLogs();

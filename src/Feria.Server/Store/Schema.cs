@@ -48,6 +48,14 @@ internal static class Schema
             exhibitor_id BIGINT REFERENCES exhibitors(id),
             created BIGINT NOT NULL);
         """,
+        // Sessions moved into signed cookies; the ring of keys that sign them is shared by every instance.
+        """
+        DROP TABLE sessions;
+        CREATE TABLE session_keys (
+            name TEXT PRIMARY KEY,
+            xml TEXT NOT NULL,
+            created BIGINT NOT NULL);
+        """,
     ];
 
     public static int Version => Steps.Length;
