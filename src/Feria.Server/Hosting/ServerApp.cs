@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Feria.Server.Admin;
 using Feria.Server.Assets;
+using Feria.Server.WebConsole;
 using Feria.Server.Exchange;
 using Feria.Server.Recognition;
 using Feria.Server.Store;
@@ -37,6 +38,11 @@ public static class ServerApp
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             // Its per-request lines are off anyway; while it may log at all, every request pays for a log scope.
             builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+            // The keys of session cookies and console forms lie in the store, protected as the store is; data
+            // protection would warn at every new key that it keeps them unencrypted.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+            // Antiforgery warns each time it marks a console page no-store, which the console already asks for.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error);
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
             builder.Services
                 .AddSingleton(settings)
@@ -45,7 +51,8 @@ public static class ServerApp
                 .AddSingleton<SessionCookies>()
                 .AddSingleton<RecordCache>()
                 .AddSingleton<AdminOperations>()
-                .AddAdminRateLimit(settings.AdminRequestLimit);
+                .AddAdminRateLimit(settings.AdminRequestLimit)
+                .AddConsole();
 
             builder.Services.AddDataProtection().SetApplicationName(SessionKeyRing.ApplicationName);
             builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = keyRing);
@@ -53,12 +60,15 @@ public static class ServerApp
             var app = builder.Build();
             app.UseRequestLogs();
             app.UseAssets(settings);
+            app.UseConsole();
+            app.UseRouting();
             app.UseRateLimiter();
             app.MapHealthApi();
             app.MapExchangeApi();
             app.MapStandApi();
             app.MapAdminApi();
             app.MapRecognitionApi();
+            app.MapConsole();
             return app;
         }
         catch

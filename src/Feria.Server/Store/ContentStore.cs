@@ -2,8 +2,9 @@ using System.Data.Common;
 
 namespace Feria.Server.Store;
 
-/// <summary>The server's whole state: exhibitors, targets and their content, products, admin tokens, the session key ring.</summary>
-public sealed class ContentStore : IAsyncDisposable
+/// <summary>The server's whole state: exhibitors, targets and their content, products, admin tokens, console sessions,
+/// visits, the session key ring.</summary>
+public sealed partial class ContentStore : IAsyncDisposable
 {
     private readonly IConnectionSource source;
     private long recordsVersion;
