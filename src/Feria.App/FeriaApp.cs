@@ -53,7 +53,12 @@ public sealed class FeriaApp
         ArgumentNullException.ThrowIfNull(settings);
         settings.DataDirectory.EnsureWritable();
         var engine = new Feria.Engine.Engine(log);
-        var http = new HttpSession(engine.MainThread, new WebSettings { TrustedCertificateFile = settings.TrustedCertificateFile, Timeout = settings.RequestTimeout });
+        var http = new HttpSession(engine.MainThread, new WebSettings
+        {
+            TrustedCertificateFile = settings.TrustedCertificateFile,
+            Timeout = settings.RequestTimeout,
+            ServerReady = settings.ServerReady,
+        });
         engine.Quitting += http.Dispose;
         var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine), http);
         Apps.Add(engine, app);
