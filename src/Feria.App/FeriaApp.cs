@@ -72,4 +72,10 @@ public sealed class FeriaApp
         => Apps.TryGetValue(engine, out var app) ? app : throw new InvalidOperationException("This engine runs no Feria app.");
 
     public void LoadMainScene() => Engine.Scenes.LoadImmediately(0);
+
+    /// <summary>
+    /// Starts painting the main scene's pictures on worker threads; a host that calls it first thing finds them
+    /// painted when it loads the scene.
+    /// </summary>
+    public static void StartPaintingPictures() => _ = Task.Run(Scenes.Pictures.ShellPictures.PaintAll);
 }

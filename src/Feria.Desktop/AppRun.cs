@@ -50,6 +50,7 @@ public static class AppRun
             }
         }
 
+        FeriaApp.StartPaintingPictures();
         var directory = options.DataDirectory is { } path ? new DataDirectory(path) : DataDirectory.Default();
         try
         {
@@ -86,9 +87,12 @@ public static class AppRun
         var exit = Done;
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
-        using (var camera = new CameraFeed(CameraOpening.Open(options.Camera, server.DemoPosters, server.DemoProductCodes, engine.Log.Info), CameraFailed(engine)))
-        using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
+        // The camera opens (the virtual one hangs the show's logos) while the window does.
+        var opening = Task.Run(() => CameraOpening.Open(options.Camera, server.DemoPosters, server.DemoProductCodes,
+            message => engine.MainThread.Post(() => engine.Log.Info(message))));
         using (var host = openHost?.Invoke(engine) ?? (options.Headless ? new HeadlessHost(engine) : new WindowHost(engine)))
+        using (var camera = new CameraFeed(opening.GetAwaiter().GetResult(), CameraFailed(engine)))
+        using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
         {
             app.UsePlatform(device.Platform);
             app.LoadMainScene();

@@ -24,10 +24,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Written after a complete seed; a seed cut short is done again at the next start.</summary>
     public const string SeededMarker = "demo-sembrada";
 
+    private readonly bool _seededBefore;
     private WebApplication? _app;
 
-    private EmbeddedServer(ServerSettings settings, int port, string clientKey)
+    private EmbeddedServer(ServerSettings settings, int port, string clientKey, bool seededBefore)
     {
+        _seededBefore = seededBefore;
         ClientKey = clientKey;
         DataDirectory = settings.DataDirectory;
         Host = $"127.0.0.1:{port}";
@@ -45,8 +47,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The key the recognition service takes in this run; kept in memory only.</summary>
     public string ClientKey { get; }
 
-    /// <summary>The demo show's logos (PNG files), in a stable order; ready before the server is.</summary>
-    public IReadOnlyList<byte[]> Posters => [.. DemoShow.Logos.Select(logo => logo.Png)];
+    /// <summary>
+    /// The demo show's logos (PNG files) in the order of their exhibitors' slugs, before the server is ready: read
+    /// from a show seeded before, otherwise painted (the seed stores the same pictures).
+    /// </summary>
+    public IReadOnlyList<byte[]> Posters => _seededBefore
+        ? [.. Directory.EnumerateFiles(Path.Combine(DataDirectory, "assets"), "logo.png", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal).Select(File.ReadAllBytes)]
+        : [.. DemoShow.Logos.Select(logo => logo.Png)];
 
     /// <summary>The barcodes (EAN-13) of the demo show's products, in a stable order.</summary>
     public IReadOnlyList<string> ProductCodes => DemoShow.ProductCodes;
@@ -65,8 +73,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static EmbeddedServer Start(string dataDirectory, int port)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
-        // The virtual camera hangs the logos at once; they are painted while the rest starts.
-        _ = Task.Run(() => DemoShow.Logos);
+        var seededBefore = File.Exists(Path.Combine(dataDirectory, SeededMarker));
+        if (!seededBefore)
+        {
+            // The virtual camera hangs the logos at once; they are painted while the rest starts.
+            _ = Task.Run(() => DemoShow.Logos);
+        }
         // Held until Kestrel takes it, so no other program does meanwhile.
         var hold = Hold(port);
         try
@@ -85,7 +97,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             using (SelfSignedCertificate.LoadOrCreate(settings.TlsDirectory))
             {
             }
-            var server = new EmbeddedServer(settings, bound, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+            var server = new EmbeddedServer(settings, bound, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), seededBefore);
             server.Ready = Task.Run(() => server.OpenAsync(settings, hold));
             return server;
         }
