@@ -1,6 +1,7 @@
 using Feria.Server.Assets;
 using Feria.Server.Hosting;
 using Feria.Server.Store;
+using Feria.Server.Visits;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Feria.Server.Exchange;
@@ -18,7 +19,7 @@ internal static class ExchangeApi
     /// <summary>The upload: the one place where a posted item is accepted. The store is not written: the item
     /// rides in the session cookie.</summary>
     public static async Task<Results<FileContentHttpResult, JsonHttpResult<ErrorBody>>> ReceiveAsync(
-        HttpContext context, SessionCookies cookies, CancellationToken cancellationToken)
+        HttpContext context, SessionCookies cookies, VisitCounter visits, CancellationToken cancellationToken)
     {
         var outcome = await PostedForm.ReadAsync(context.Request, cancellationToken).ConfigureAwait(false);
         if (outcome is FormOutcome.Rejected rejected)
@@ -27,6 +28,8 @@ internal static class ExchangeApi
         }
         var item = ((FormOutcome.Accepted)outcome).Item;
         cookies.Issue(context, item);
+        // An increment in memory; the store is written in the background.
+        visits.Count(item.Key);
         return Json(Receipt.Json);
     }
 

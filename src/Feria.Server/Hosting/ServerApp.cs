@@ -5,6 +5,7 @@ using Feria.Server.Assets;
 using Feria.Server.Exchange;
 using Feria.Server.Recognition;
 using Feria.Server.Store;
+using Feria.Server.Visits;
 using Feria.Server.WebConsole;
 
 namespace Feria.Server.Hosting;
@@ -51,6 +52,8 @@ public static class ServerApp
                 .AddSingleton<SessionCookies>()
                 .AddSingleton<RecordCache>()
                 .AddSingleton<AdminOperations>()
+                .AddSingleton<VisitCounter>()
+                .AddHostedService<VisitFlusher>()
                 .AddAdminRateLimit(settings.AdminRequestLimit)
                 .AddRecognition()
                 .AddConsole();

@@ -25,6 +25,9 @@ public sealed record ServerSettings
     /// another instance shows within this time. Zero reads the store every time.</summary>
     public TimeSpan RecordCacheTime { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>How often the visits counted in memory are added to the store.</summary>
+    public TimeSpan VisitFlushInterval { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>A console session unused for this long is closed; its owner signs in again.</summary>
     public TimeSpan ConsoleIdle { get; init; } = TimeSpan.FromMinutes(30);
 
