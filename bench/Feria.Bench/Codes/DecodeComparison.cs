@@ -15,7 +15,7 @@ namespace Feria.Bench.Codes;
 /// </summary>
 internal static class DecodeComparison
 {
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
         var rounds = numbers.Length > 0 ? numbers[0] : 4;
@@ -23,7 +23,7 @@ internal static class DecodeComparison
         var each = args.Contains("--each");
         Cv2.SetNumThreads(1);
         var pictures = CodePictureSets.All();
-        using var zxing = new ZXingCppBaseline(pictures);
+        using var zxing = await ZXingCppBaseline.StartAsync(pictures);
         var decoders = Enum.GetValues<CodeMode>().ToDictionary(m => m, m => new CodeDecoder(m));
 
         var ourTimes = pictures.Select(_ => new List<double>()).ToArray();

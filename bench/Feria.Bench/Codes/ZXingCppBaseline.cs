@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Feria.Bench.Baselines;
 using Feria.Vision.Codes;
 using OpenCvSharp;
 
@@ -9,7 +10,7 @@ namespace Feria.Bench.Codes;
 
 /// <summary>
 /// zxing-cpp by itself (bench/baselines/zxing-cpp/reader.cpp), built here with the system compiler against
-/// Debian's libzxing-dev (installed when missing), reading the same grey pictures as our decoder, written out
+/// Debian's libzxing-dev, reading the same grey pictures as our decoder, written out
 /// as PGM files, and timing each read in its own process.
 /// </summary>
 internal sealed class ZXingCppBaseline : IDisposable
@@ -18,9 +19,11 @@ internal sealed class ZXingCppBaseline : IDisposable
     private readonly string _reader;
     private readonly string _list;
 
-    public ZXingCppBaseline(IReadOnlyList<CodePicture> pictures)
+    private ZXingCppBaseline(IReadOnlyList<CodePicture> pictures)
     {
-        _reader = Build(Path.Combine(_work.FullName, "reader"));
+        _reader = Path.Combine(_work.FullName, "reader");
+        var source = Path.Combine(BaselineFiles.Folder("zxing-cpp", "reader.cpp"), "reader.cpp");
+        RunProcess("g++", "-std=c++17", "-O2", "-I/usr/include/ZXing", "-o", _reader, source, "-lZXing");
         var lines = new StringBuilder();
         for (var i = 0; i < pictures.Count; i++)
         {
@@ -30,6 +33,13 @@ internal sealed class ZXingCppBaseline : IDisposable
         }
         _list = Path.Combine(_work.FullName, "pictures.txt");
         File.WriteAllText(_list, lines.ToString());
+    }
+
+    /// <summary>Installs Debian's libzxing-dev and g++ when missing, builds the reader and writes the pictures.</summary>
+    public static async Task<ZXingCppBaseline> StartAsync(IReadOnlyList<CodePicture> pictures)
+    {
+        await SystemPackages.EnsureAsync(["/usr/include/ZXing/ReadBarcode.h", "/usr/bin/g++"], "libzxing-dev", "g++");
+        return new ZXingCppBaseline(pictures);
     }
 
     /// <summary>Each picture's median read time over <paramref name="repeats"/> reads, and the text read.</summary>
@@ -43,18 +53,6 @@ internal sealed class ZXingCppBaseline : IDisposable
     }
 
     public void Dispose() => _work.Delete(recursive: true);
-
-    private static string Build(string output)
-    {
-        if (!File.Exists("/usr/include/ZXing/ReadBarcode.h"))
-        {
-            Console.WriteLine("libzxing-dev is not installed: installing it with apt-get.");
-            RunProcess("apt-get", "install", "-y", "-qq", "--no-install-recommends", "libzxing-dev");
-        }
-        var source = Path.Combine(Repository.Folder("bench/baselines/zxing-cpp"), "reader.cpp");
-        RunProcess("g++", "-std=c++17", "-O2", "-I/usr/include/ZXing", "-o", output, source, "-lZXing");
-        return output;
-    }
 
     private static void WritePgm(string path, Mat gray)
     {

@@ -17,7 +17,7 @@ public sealed class AdminOperations
         assets = new AssetFolder(settings.AssetsDirectory);
     }
 
-    /// <summary>Adds (or renames) an exhibitor and gives it a new token, answered only here.</summary>
+    /// <summary>Adds (or renames) an exhibitor and gives it a new token, answered only here; its earlier token stops working.</summary>
     public async Task<(Exhibitor Exhibitor, string Token)> AddExhibitorAsync(string slug, string name, CancellationToken cancellationToken)
     {
         AssetFolder.CheckSlug(slug);
@@ -25,6 +25,10 @@ public sealed class AdminOperations
         var token = await AdminTokens.IssueAsync(store, new ExhibitorOwner(exhibitor.Id), cancellationToken).ConfigureAwait(false);
         return (exhibitor, token);
     }
+
+    /// <summary>A new token for the exhibitor, answered only here; the one it had stops working at once.</summary>
+    public Task<string> NewExhibitorTokenAsync(Exhibitor exhibitor, CancellationToken cancellationToken) =>
+        AdminTokens.IssueAsync(store, new ExhibitorOwner(exhibitor.Id), cancellationToken);
 
     public async Task<Exhibitor> SaveExhibitorAsync(string slug, string name, CancellationToken cancellationToken)
     {
@@ -70,10 +74,12 @@ public sealed class AdminOperations
         await store.FindTargetAsync(targetId, cancellationToken).ConfigureAwait(false)
         ?? throw AdminException.NotFound($"No existe el target \"{targetId}\".");
 
-    public async Task SetContentAsync(Target target, TargetContent content, CancellationToken cancellationToken)
+    /// <summary>Sets a target's content; an exhibitor's references stay inside its own folder, the organiser's may point anywhere.</summary>
+    public async Task SetContentAsync(Target target, TargetContent content, TokenOwner caller, CancellationToken cancellationToken)
     {
-        var checkedContent = new TargetContent(content.Kind, AssetFolder.CheckReference(content.Bundle),
-            AssetFolder.CheckReference(content.Image), AssetFolder.CheckReference(content.Video));
+        var folder = caller is ExhibitorOwner ? (await ExhibitorByIdAsync(target.ExhibitorId, cancellationToken).ConfigureAwait(false)).Slug : null;
+        var checkedContent = new TargetContent(content.Kind, AssetFolder.CheckReference(content.Bundle, folder),
+            AssetFolder.CheckReference(content.Image, folder), AssetFolder.CheckReference(content.Video, folder));
         switch (content.Kind)
         {
             case ContentRecords.ModelKind when checkedContent.Bundle is null:
@@ -86,9 +92,12 @@ public sealed class AdminOperations
         await store.SaveContentAsync(target.TargetId, checkedContent, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>Saves a product; its references are checked like a target's content.</summary>
     public async Task<Product> SaveProductAsync(Exhibitor exhibitor, string barcode, string name, string logo, ProductTables tables,
-        CancellationToken cancellationToken)
+        TokenOwner caller, CancellationToken cancellationToken)
     {
+        var folder = caller is ExhibitorOwner ? exhibitor.Slug : null;
+        string Ref(string reference) => AssetFolder.CheckReference(reference, folder) ?? "";
         if (string.IsNullOrWhiteSpace(barcode) || barcode.Length > 64)
         {
             throw AdminException.Invalid("El código de barras falta o es demasiado largo.");
@@ -110,8 +119,6 @@ public sealed class AdminOperations
 
     public Task<string> SaveAssetAsync(Exhibitor exhibitor, string fileName, byte[] content, CancellationToken cancellationToken) =>
         assets.SaveAsync(exhibitor.Slug, fileName, content, cancellationToken);
-
-    private static string Ref(string reference) => AssetFolder.CheckReference(reference) ?? "";
 
     private static bool AssetFileNameIsValid(string id) => id.Length <= 64 && id.All(char.IsAsciiLetterOrDigit);
 

@@ -78,7 +78,7 @@ public static class DemoShow
                 12 => new TargetContent(12, null, null, $"{OrganiserSite}/videos/{e.Slug}.mp4"),
                 _ => new TargetContent(e.Kind, null, null, null),
             };
-            await operations.SetContentAsync(target, content, cancellationToken).ConfigureAwait(false);
+            await operations.SetContentAsync(target, content, OrganiserOwner.Instance, cancellationToken).ConfigureAwait(false);
             targets.Add(new DemoTarget(e.Slug, target.TargetId, e.Brand, e.Kind));
         }
 
@@ -132,7 +132,7 @@ public static class DemoShow
         await operations.SaveProductAsync(exhibitor, code, p.Name, picture, new ProductTables(
             references["vn"], references["ma"], site + "/medio-ambiente", references["in"], site + "/industria",
             references["rs"], site + "/responsabilidad-social", references["em"], site + "/edad-minima", references["ci"]),
-            cancellationToken).ConfigureAwait(false);
+            OrganiserOwner.Instance, cancellationToken).ConfigureAwait(false);
         return code;
     }
 

@@ -254,33 +254,30 @@ public sealed class ContentStore : IAsyncDisposable
 
     // --- admin tokens ---
 
-    public async Task SaveTokenAsync(string tokenHash, TokenOwner owner, long nowMs, CancellationToken cancellationToken)
+    /// <summary>
+    /// Makes <paramref name="tokenHash"/> the only token of <paramref name="owner"/>: every other token of that owner
+    /// stops working in the same transaction, so a new token always revokes the old one.
+    /// </summary>
+    public async Task ReplaceTokensAsync(string tokenHash, TokenOwner owner, long nowMs, CancellationToken cancellationToken)
     {
         long? exhibitorId = owner is ExhibitorOwner e ? e.ExhibitorId : null;
         using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
-        using var command = Sql.Command(lease.Connection,
-            """
-            INSERT INTO admin_tokens (token_hash, exhibitor_id, created) VALUES (@h, @e, @t)
-            ON CONFLICT (token_hash) DO NOTHING
-            """, ("h", tokenHash), ("e", exhibitorId), ("t", nowMs));
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    /// <summary>Makes <paramref name="tokenHash"/> the organiser's only token: a changed setting revokes the old one.</summary>
-    public async Task ReplaceOrganiserTokensAsync(string tokenHash, long nowMs, CancellationToken cancellationToken)
-    {
-        using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
-        using (var revoke = Sql.Command(lease.Connection,
-            "DELETE FROM admin_tokens WHERE exhibitor_id IS NULL AND token_hash <> @h", ("h", tokenHash)))
+        await using var transaction = await lease.Connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        using (var revoke = Sql.Command(lease.Connection, transaction, exhibitorId is null
+            ? "DELETE FROM admin_tokens WHERE exhibitor_id IS NULL AND token_hash <> @h"
+            : "DELETE FROM admin_tokens WHERE exhibitor_id = @e AND token_hash <> @h", ("h", tokenHash), ("e", exhibitorId)))
         {
             await revoke.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
-        using var command = Sql.Command(lease.Connection,
+        using (var insert = Sql.Command(lease.Connection, transaction,
             """
-            INSERT INTO admin_tokens (token_hash, exhibitor_id, created) VALUES (@h, NULL, @t)
+            INSERT INTO admin_tokens (token_hash, exhibitor_id, created) VALUES (@h, @e, @t)
             ON CONFLICT (token_hash) DO NOTHING
-            """, ("h", tokenHash), ("t", nowMs));
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            """, ("h", tokenHash), ("e", exhibitorId), ("t", nowMs)))
+        {
+            await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
 
     public async Task<TokenOwner?> FindTokenOwnerAsync(string tokenHash, CancellationToken cancellationToken)

@@ -1,5 +1,5 @@
 using Feria.Engine.Media;
-using Feria.Engine.Tests.TestSupport;
+using Feria.TestSupport;
 
 namespace Feria.Engine.Tests.Media;
 
@@ -12,7 +12,7 @@ public class ImageDecoderTests
     {
         var texture = new Texture(1, 1);
 
-        Assert.True(ImageDecoder.TryDecodeInto(texture, File.ReadAllBytes(SharedTestData.Path(file))));
+        Assert.True(ImageDecoder.TryDecodeInto(texture, File.ReadAllBytes(TestFiles.Path(file))));
 
         Assert.Equal((width, height), (texture.Width, texture.Height));
         Assert.Contains(texture.Pixels.ToArray(), b => b != 0);
@@ -22,7 +22,7 @@ public class ImageDecoderTests
     {
         { "empty", [] },
         { "HTML error page", "<html><body>404 Not Found</body></html>"u8.ToArray() },
-        { "cut-off PNG", File.ReadAllBytes(SharedTestData.Path("recognition/box.png"))[..200] },
+        { "cut-off PNG", File.ReadAllBytes(TestFiles.Path("recognition/box.png"))[..200] },
         { "PNG header declaring 100000×100000", HugePngHeader() },
     };
 
@@ -39,7 +39,7 @@ public class ImageDecoderTests
 
     private static byte[] HugePngHeader()
     {
-        var png = File.ReadAllBytes(SharedTestData.Path("recognition/box.png"));
+        var png = File.ReadAllBytes(TestFiles.Path("recognition/box.png"));
         // Width and height sit big-endian at bytes 16..23 of the IHDR chunk.
         BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(100_000)).CopyTo(png, 16);
         BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(100_000)).CopyTo(png, 20);
