@@ -86,8 +86,16 @@ internal static class DecodeComparison
                 var empty = members.Where(i => pictures[i].Expected is null && pictures[i].Mode == mode).ToList();
                 if (empty.Count > 0)
                 {
-                    Console.WriteLine(Invariant($"  no code, {mode} mode: ours {string.Join(" / ", empty.Select(i => ours[i].ToString("0.00", CultureInfo.InvariantCulture)))} ms; zxing-cpp {string.Join(" / ", empty.Select(i => theirs[i].ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
+                    Console.WriteLine(Invariant($"  no code, {mode} mode: ours {Times(empty, ours)} ms; zxing-cpp {Times(empty, theirs)} ms"));
                 }
+            }
+            // The scanner reads both kinds in each frame (its mode's first): on a frame without a code, both run.
+            var bothKinds = members.Where(i => pictures[i].Expected is null && pictures[i].Mode == CodeMode.Qr)
+                .Select(i => (Qr: i, Barcode: members.Single(j => pictures[j].Mode == CodeMode.Barcode && pictures[j].Name == pictures[i].Name)))
+                .ToList();
+            if (bothKinds.Count > 0)
+            {
+                Console.WriteLine(Invariant($"  no code, the scanner's frame (both kinds): ours {string.Join(" / ", bothKinds.Select(b => (ours[b.Qr] + ours[b.Barcode]).ToString("0.00", CultureInfo.InvariantCulture)))} ms; zxing-cpp {string.Join(" / ", bothKinds.Select(b => (theirs[b.Qr] + theirs[b.Barcode]).ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
             }
         }
         return 0;
@@ -105,6 +113,9 @@ internal static class DecodeComparison
         }
         return (Median(times), text);
     }
+
+    private static string Times(IEnumerable<int> members, double[] times) =>
+        string.Join(" / ", members.Select(i => times[i].ToString("0.00", CultureInfo.InvariantCulture)));
 
     private static bool Wrong(CodePicture picture, string? text) => text is not null && text != picture.Expected;
 

@@ -2,8 +2,11 @@ using OpenCvSharp;
 
 namespace Feria.Vision.Codes;
 
-/// <summary>Where a barcode's bars may be, and the direction across them in degrees (−90..90], 0 for upright bars.</summary>
-internal readonly record struct BarsPatch(Rect Region, double AcrossDegrees);
+/// <summary>
+/// Where a barcode's bars may be (the patch's outline in the picture's pixels, quiet zones not included) and the
+/// direction across them in degrees (−90..90], 0 for upright bars.
+/// </summary>
+internal sealed record BarsPatch(Point2f[] Outline, double AcrossDegrees);
 
 /// <summary>
 /// A cheap look for a patch of many close, parallel edges (a barcode's bars at any angle), so the costly reads run
@@ -19,7 +22,7 @@ internal static class BarsFinder
     private const double MinCoherence = 0.6;
     private const int MinPatchPixels = 25;
 
-    /// <summary>The largest patch of bars, in the picture's own pixels and with room for the quiet zones, or none.</summary>
+    /// <summary>The largest patch of bars, or none.</summary>
     public static BarsPatch? Find(Mat gray)
     {
         using var half = new Mat();
@@ -39,15 +42,10 @@ internal static class BarsFinder
 
         // The largest patch: one code is read per frame.
         Cv2.FindContours(bars, out var outlines, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
-        var region = outlines.Select(Cv2.BoundingRect).MaxBy(r => r.Width * r.Height);
+        var outline = outlines.MaxBy(o => Cv2.BoundingRect(o).Width * Cv2.BoundingRect(o).Height)!;
+        var region = Cv2.BoundingRect(outline);
         using var patch = new Mat(bars, region);
-        var across = tensor.Direction(region, patch);
-        // Back to full size, half a window wider on every side: the patch ends where the windows stop seeing
-        // bars, and the quiet zones beyond the outer bars are part of the code.
-        const int margin = Window / 2;
-        var full = new Rect((region.X - margin) * 4, (region.Y - margin) * 4, (region.Width + (2 * margin)) * 4, (region.Height + (2 * margin)) * 4)
-            & new Rect(0, 0, gray.Cols, gray.Rows);
-        return new BarsPatch(full, across);
+        return new BarsPatch([.. outline.Select(p => new Point2f((p.X * 4) + 2, (p.Y * 4) + 2))], tensor.Direction(region, patch));
     }
 
     /// <summary>The share of edge pixels within each window, at quarter size.</summary>

@@ -110,10 +110,7 @@ public sealed class CodeDecoder
         return Read(straight);
     }
 
-    /// <summary>
-    /// The patch of bars turned so they stand upright, then read row by row across its middle half, where the bars
-    /// are (the turned canvas has room for the patch's corners above and below them).
-    /// </summary>
+    /// <summary>The patch of bars alone, turned so they stand upright, then read.</summary>
     private DecodedCode? ReadTurnedBarcode(Mat gray)
     {
         if (BarsFinder.Find(gray) is not { } bars)
@@ -121,23 +118,28 @@ public sealed class CodeDecoder
             return null;
         }
 
-        using var patch = new Mat(gray, bars.Region);
-        using var turned = Turn(patch, bars.AcrossDegrees);
-        using var middle = new Mat(turned, new Rect(0, turned.Rows / 4, turned.Cols, Math.Max(1, turned.Rows / 2)));
-        return ZXingCpp.Read(middle, _formats, ZXingCpp.Options.TryHarder);
+        using var turned = TurnedPatch(gray, bars);
+        return ZXingCpp.Read(turned, _formats, ZXingCpp.Options.None);
     }
 
-    /// <summary>The picture turned about its centre, on a canvas large enough to keep every corner.</summary>
-    private static Mat Turn(Mat gray, double degrees)
+    /// <summary>
+    /// The patch turned by its bars' angle onto a canvas just large enough for it and its quiet zones: the patch
+    /// ends where the finder's windows stop seeing bars, a window's width before the outer bars do.
+    /// </summary>
+    private static Mat TurnedPatch(Mat gray, BarsPatch bars)
     {
-        var centre = new Point2f(gray.Cols / 2f, gray.Rows / 2f);
-        using var rotation = Cv2.GetRotationMatrix2D(centre, degrees, 1);
-        var (cos, sin) = (Math.Abs(Math.Cos(degrees * Math.PI / 180)), Math.Abs(Math.Sin(degrees * Math.PI / 180)));
-        var size = new Size((int)((gray.Cols * cos) + (gray.Rows * sin)), (int)((gray.Cols * sin) + (gray.Rows * cos)));
-        rotation.Set(0, 2, rotation.At<double>(0, 2) + ((size.Width - gray.Cols) / 2.0));
-        rotation.Set(1, 2, rotation.At<double>(1, 2) + ((size.Height - gray.Rows) / 2.0));
-        var turned = new Mat();
-        Cv2.WarpAffine(gray, turned, rotation, size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        return turned;
+        const int margin = 40;
+        var centre = new Point2f(bars.Outline.Average(p => p.X), bars.Outline.Average(p => p.Y));
+        using var rotation = Cv2.GetRotationMatrix2D(centre, bars.AcrossDegrees, 1);
+        var (m00, m01, m02) = (rotation.At<double>(0, 0), rotation.At<double>(0, 1), rotation.At<double>(0, 2));
+        var (m10, m11, m12) = (rotation.At<double>(1, 0), rotation.At<double>(1, 1), rotation.At<double>(1, 2));
+        var turned = bars.Outline.Select(p => new Point2d((m00 * p.X) + (m01 * p.Y) + m02, (m10 * p.X) + (m11 * p.Y) + m12)).ToArray();
+        var (left, top) = (turned.Min(p => p.X) - margin, turned.Min(p => p.Y) - margin);
+        var size = new Size((int)Math.Ceiling(turned.Max(p => p.X) + margin - left), (int)Math.Ceiling(turned.Max(p => p.Y) + margin - top));
+        rotation.Set(0, 2, m02 - left);
+        rotation.Set(1, 2, m12 - top);
+        var patch = new Mat();
+        Cv2.WarpAffine(gray, patch, rotation, size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        return patch;
     }
 }

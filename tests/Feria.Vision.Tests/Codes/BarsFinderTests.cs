@@ -34,9 +34,9 @@ public class BarsFinderTests
 
         Assert.NotNull(bars);
         // Turning the patch by this angle stands the bars upright again, within what a row of the reader tolerates.
-        var error = Math.Abs(((bars.Value.AcrossDegrees + degrees) % 180 + 270) % 180 - 90);
-        Assert.True(error < 5, $"across {bars.Value.AcrossDegrees:0.0}° for a code turned {degrees}°");
-        Assert.True(bars.Value.Region.Contains(new Point(320, 240)), "patch " + bars.Value.Region);
+        var error = Math.Abs(((bars.AcrossDegrees + degrees) % 180 + 270) % 180 - 90);
+        Assert.True(error < 5, $"across {bars.AcrossDegrees:0.0}° for a code turned {degrees}°");
+        Assert.True(Cv2.PointPolygonTest(bars.Outline, new Point2f(320, 240), false) > 0, "the patch leaves out the code's centre");
         Assert.Null(BarsFinder.Find(poster));
     }
 }
