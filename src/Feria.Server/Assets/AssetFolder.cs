@@ -50,6 +50,23 @@ internal sealed partial class AssetFolder(string root)
         return await SaveAsync(slug, fileName, stream, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>How many files the exhibitor's folder holds.</summary>
+    public int FileCount(string slug)
+    {
+        var folder = Path.Combine(root, CheckSlug(slug));
+        return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Count() : 0;
+    }
+
+    /// <summary>Deletes the exhibitor's folder with everything in it.</summary>
+    public void DeleteFolder(string slug)
+    {
+        var folder = Path.Combine(root, CheckSlug(slug));
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Full path of a reference inside the folder; refuses anything that would leave it.</summary>
     public string PathOf(string reference)
     {
