@@ -46,6 +46,10 @@ public sealed class VisitCounter(TimeProvider clock)
     /// the current hour's stay, so an upload racing the drain is counted in the next one.</summary>
     public IReadOnlyList<(VisitHour Key, long Count)> Drain()
     {
+        if (pending.IsEmpty)
+        {
+            return [];
+        }
         var taken = new List<(VisitHour, long)>();
         var current = HourOf(clock.GetUtcNow());
         foreach (var (key, box) in pending)

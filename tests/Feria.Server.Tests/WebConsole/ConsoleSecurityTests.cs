@@ -64,7 +64,8 @@ public sealed class ConsoleSecurityTests(ConsoleBrowser browser) : IClassFixture
         {
             case Attempt.AnotherExhibitorsPage:
                 await ExpectRefusalAsync(await exhibitor.GoAsync("/consola/expositores/ajeno"), page, 403,
-                    "Este token no puede cambiar los datos de otro expositor.");
+                    "Esta página es de otro expositor: su token no le da acceso a ella.");
+                await exhibitor.ScreenshotAsync("console-12-forbidden");
                 break;
             case Attempt.AnotherExhibitorsRemoval:
                 await ExpectRefusalAsync(await exhibitor.GoAsync("/consola/expositores/ajeno/eliminar"), page, 403,

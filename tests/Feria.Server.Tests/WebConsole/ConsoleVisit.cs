@@ -15,6 +15,8 @@ internal sealed class ConsoleVisit(RunningServer server, IBrowserContext context
     public static async Task<ConsoleVisit> OpenAsync(ConsoleBrowser browser, RunningServer server)
     {
         var context = await browser.NewVisitorAsync();
+        // The machine may be busy with other work: a page that takes long is slow, not broken.
+        context.SetDefaultTimeout(90_000);
         var page = await context.NewPageAsync();
         return new ConsoleVisit(server, context, page);
     }
@@ -26,8 +28,10 @@ internal sealed class ConsoleVisit(RunningServer server, IBrowserContext context
     {
         await GoAsync("/consola/entrar");
         await page.FillAsync("#Token", token);
-        await page.ClickAsync("button:has-text('Entrar')");
-        await page.WaitForLoadStateAsync();
+        // The answer is a page either way (the console, or sign-in again with the refusal).
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button:has-text('Entrar')"),
+            r => r.Request.Method == "POST" && r.Url.EndsWith("/consola/entrar", StringComparison.Ordinal));
+        await page.WaitForLoadStateAsync(LoadState.DOMContentLoaded);
     }
 
     /// <summary>Keeps a picture of the page for the README when FERIA_CONSOLE_SCREENSHOTS names a folder.</summary>

@@ -96,6 +96,10 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser) : IClassFixtur
         var product = await server.Store.FindProductAsync("8412345678905", CancellationToken.None);
         Assert.Equal("https://grafitis.example/medio-ambiente", product!.Tables.EnvironmentUrl);
         Assert.Equal("", product.Tables.Industry);
+        await page.ClickAsync(".miga a:has-text('Grafitis del Sur')");
+        Assert.Equal(["Mural"], await page.Locator("#logotipos .logo strong").AllInnerTextsAsync());
+        Assert.Equal(["Spray turquesa"], await page.Locator("#productos .logo strong").AllInnerTextsAsync());
+        await exhibitor.ScreenshotAsync("console-11-exhibitor-page");
 
         // The poster: a PDF whose page shows the logo and a QR code of the exhibitor's page.
         await page.GotoAsync(exhibitor.Address($"/consola/logotipos/{target.TargetId}").ToString());

@@ -1,4 +1,3 @@
-using Feria.Server.Admin;
 using Feria.Server.Assets;
 using Feria.Server.Hosting;
 using Feria.Server.WebConsole.Pages.Public;
@@ -13,7 +12,7 @@ public sealed class CartelModel : ConsolePage
     public async Task<IActionResult> OnGetAsync(string targetId, string? tamano)
     {
         var target = await Operations.TargetAsync(targetId, HttpContext.RequestAborted).ConfigureAwait(false);
-        AdminCaller.MayChange(HttpContext, target.ExhibitorId);
+        MayOpen(target.ExhibitorId);
         var exhibitor = await Operations.ExhibitorByIdAsync(target.ExhibitorId, HttpContext.RequestAborted).ConfigureAwait(false);
         var size = tamano == nameof(PosterSize.A3) ? PosterSize.A3 : PosterSize.A4;
         var logo = await Operations.ReadAssetAsync(target.ImagePath, HttpContext.RequestAborted).ConfigureAwait(false);

@@ -54,8 +54,17 @@ public abstract class ConsolePage : PageModel
     protected async Task<Exhibitor> AllowedExhibitorAsync(string slug)
     {
         var exhibitor = await Operations.ExhibitorAsync(slug, HttpContext.RequestAborted).ConfigureAwait(false);
-        AdminCaller.MayChange(HttpContext, exhibitor.Id);
+        MayOpen(exhibitor.Id);
         return exhibitor;
+    }
+
+    /// <summary>The admin API's rule (an exhibitor only its own), told as a page would.</summary>
+    protected void MayOpen(long exhibitorId)
+    {
+        if (Caller.Owner is ExhibitorOwner own && own.ExhibitorId != exhibitorId)
+        {
+            throw new AdminException(StatusCodes.Status403Forbidden, "Esta página es de otro expositor: su token no le da acceso a ella.");
+        }
     }
 
     /// <summary>Runs a change; a refused value is shown beside <paramref name="field"/> and nothing is saved.</summary>

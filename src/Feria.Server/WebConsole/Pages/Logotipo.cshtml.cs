@@ -94,7 +94,7 @@ public sealed partial class LogotipoModel : ConsolePage
     private async Task<Target> AllowedTargetAsync(string targetId)
     {
         var target = await Operations.TargetAsync(targetId, HttpContext.RequestAborted).ConfigureAwait(false);
-        AdminCaller.MayChange(HttpContext, target.ExhibitorId);
+        MayOpen(target.ExhibitorId);
         return target;
     }
 
