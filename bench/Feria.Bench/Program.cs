@@ -4,6 +4,7 @@ using Feria.Bench.Baselines;
 using Feria.Bench.Content;
 using Feria.Bench.Desktop;
 using Feria.Bench.Engine;
+using Feria.Bench.Journeys;
 using Feria.Bench.Road;
 using Feria.Bench.Server;
 using Feria.Bench.Vision;
@@ -20,6 +21,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["server-exchange-php"] = PhpExchange.RunAsync,
     ["decode-turned"] = _ => Task.FromResult(TurnedCodes.Run()),
     ["logo-model"] = LogoToModelBench.RunAsync,
+    ["journeys"] = JourneysBench.RunAsync,
     ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
 };
