@@ -86,7 +86,7 @@ public sealed class Engine
         // Events from worker threads, then UI events
         trace?.Enter(FramePhase.Events);
         MainThread.Drain(_onError, trace);
-        Guard(EventsPhase);
+        Guard(EventsPhase, trace);
 
         // Behaviours: Start of new ones, then Update
         trace?.Enter(FramePhase.Behaviours);
@@ -101,7 +101,7 @@ public sealed class Engine
         trace?.Enter(FramePhase.EndOfFrame);
         Scenes.Active?.EndFrame(_onError);
         Scenes.EndFrame();
-        Guard(EndOfFrame);
+        Guard(EndOfFrame, trace);
     }
 
     public void Quit()
@@ -117,5 +117,5 @@ public sealed class Engine
     /// <summary>An error that ended a step, a handler or a task: logged, and the app goes on.</summary>
     public void ReportError(Exception error) => Log.Exception(error);
 
-    private void Guard(Action? handlers) => Handlers.RaiseEach(handlers, _onError);
+    private void Guard(Action? handlers, FrameTrace? trace = null) => Handlers.RaiseEach(handlers, _onError, trace);
 }

@@ -6,6 +6,7 @@ using Feria.Desktop;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
+using Feria.Desktop.Runtime;
 using Feria.Desktop.Server;
 using Feria.Desktop.Window;
 using Feria.Engine.Frame.Trace;
@@ -40,7 +41,7 @@ internal sealed class JourneyRun : IDisposable
     private CameraPose _pose;
     private FrameTimes? _recording;
 
-    public JourneyRun(ContentServerConnection server, string dataPath)
+    public JourneyRun(ContentServerConnection server, string dataPath, bool warmUp)
     {
         // A new process starts with no bundle loaded; the registry is the process's, so an earlier start's go.
         IBAssetBundleManager.UnloadAll();
@@ -59,11 +60,18 @@ internal sealed class JourneyRun : IDisposable
         _host.Camera = _feed;
         RunFrame();
         _device.Start();
+        if (warmUp)
+        {
+            _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies());
+        }
         Play("wait 5 frames\n");
         TapIfShown("BtnOmitir");
     }
 
     public VirtualRoom Room => _virtual.Room;
+
+    /// <summary>The device's bundle cache of this app.</summary>
+    public string BundleCacheFolder => _app.Storage.BundleCache.Folder;
 
     /// <summary>Frames run from here on are the journey's.</summary>
     public FrameTimes Record(string journey) => _recording = new FrameTimes(journey);

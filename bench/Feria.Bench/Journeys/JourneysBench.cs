@@ -18,17 +18,26 @@ internal static class JourneysBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var runs = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        var runs = args.FirstOrDefault(static a => !a.StartsWith("--", StringComparison.Ordinal)) is { } count ? int.Parse(count, System.Globalization.CultureInfo.InvariantCulture) : 1;
+        // As the desktop program compiles the app's code ahead after its first frame; --no-warm-up shows what that saves.
+        var warmUp = !args.Contains("--no-warm-up");
+        if (System.Runtime.GCSettings.IsServerGC)
+        {
+            Console.Error.WriteLine("The desktop program runs with the workstation collector: run this with DOTNET_gcServer=0.");
+            return 2;
+        }
+        using var compiled = args.Contains("--compiled") ? new CompileWatch() : null;
         var folder = Directory.CreateTempSubdirectory("feria-bench-journeys-").FullName;
         try
         {
             await using var server = await ContentServerConnection.OpenAsync(
                 new ContentServerChoice.Embedded(Path.Combine(folder, "servidor"), Port: 0), new DataDirectory(folder), TextWriter.Null);
+            compiled?.Watch();
             var journeys = new Dictionary<string, FrameTimes>();
             for (var i = 0; i < runs; i++)
             {
                 Console.WriteLine($"Run {i + 1} (load {Load()})");
-                foreach (var times in Run(server, Path.Combine(folder, $"app-{i}")))
+                foreach (var times in Run(server, Path.Combine(folder, $"app-{i}"), warmUp))
                 {
                     Console.WriteLine("  " + times.Summary());
                     if (!journeys.TryGetValue(times.Journey, out var all))
@@ -55,6 +64,15 @@ internal static class JourneysBench
             }
             Console.WriteLine(every.Summary());
             Console.WriteLine("  longest: " + every.Longest.Cause());
+            if (compiled is not null)
+            {
+                Thread.Sleep(2000);
+                Console.WriteLine($"Methods compiled on the main thread: {compiled.OnMainThread}; the types with most:");
+                foreach (var line in compiled.Top(40))
+                {
+                    Console.WriteLine("  " + line);
+                }
+            }
             return 0;
         }
         finally
@@ -63,16 +81,18 @@ internal static class JourneysBench
         }
     }
 
-    private static List<FrameTimes> Run(ContentServerConnection server, string dataPath)
+    private static List<FrameTimes> Run(ContentServerConnection server, string dataPath, bool warmUp)
     {
         var journeys = new List<FrameTimes>();
-        using (var run = new JourneyRun(server, dataPath))
+        var kept = dataPath + "-bundles";
+        using (var run = new JourneyRun(server, dataPath, warmUp))
         {
             var cafe = run.Facing(run.Room.Posters[CafeAltamira]);
 
             journeys.Add(run.Record("Stand from the network"));
             run.WalkTo(cafe);
             run.UntilModelShown();
+            Copy(run.BundleCacheFolder, kept);
             LookAwayAndScanAgain(run, cafe);
 
             journeys.Add(run.Record("Stand from memory"));
@@ -93,14 +113,31 @@ internal static class JourneysBench
             CodeRoad(run);
             run.StopRecording();
         }
-        using (var restarted = new JourneyRun(server, dataPath))
+        using (var restarted = new JourneyRun(server, dataPath, warmUp))
         {
+            // The scene's controllers delete the products folder when they start, and with it the device's bundle
+            // cache; the copy kept from the first start is put back, as a device whose cache outlived the start.
+            Copy(kept, restarted.BundleCacheFolder);
             journeys.Add(restarted.Record("Stand from the device cache, restarted"));
             restarted.WalkTo(restarted.Facing(restarted.Room.Posters[CafeAltamira]));
             restarted.UntilModelShown();
             restarted.StopRecording();
         }
         return journeys;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        var files = Directory.GetFiles(from);
+        if (files.Length == 0)
+        {
+            throw new InvalidOperationException($"no bundle in {from}");
+        }
+        foreach (var file in files)
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+        }
     }
 
     private static void LookAwayAndScanAgain(JourneyRun run, CameraPose at)

@@ -106,7 +106,7 @@ public sealed class BundleFetch : IPending, IDisposable
                 }
                 return;
             }
-            Finish(null, bundle, failure);
+            Finish(bundle, failure);
         });
     }
 
@@ -120,11 +120,12 @@ public sealed class BundleFetch : IPending, IDisposable
         }
         _opening = true;
         var body = request.Bytes;
-        Open(() => body, (bundle, failure) => Finish(body, bundle, failure));
+        // Kept on the device from the worker too, once it opened as a bundle: 5 MB written in a frame is a stall.
+        Open(() => body, (bundle, failure) => Finish(bundle, failure), store: body);
     }
 
     /// <summary>Reads and opens the archive on a worker; what came of it is handed over on the main thread.</summary>
-    private void Open(Func<byte[]> archive, Action<AssetBundle?, Exception?> opened)
+    private void Open(Func<byte[]> archive, Action<AssetBundle?, Exception?> opened, byte[]? store = null)
     {
         _ = Task.Run(() =>
         {
@@ -140,6 +141,10 @@ public sealed class BundleFetch : IPending, IDisposable
             {
                 failure = error;
             }
+            if (bundle is not null && store is not null)
+            {
+                Store(store);
+            }
             _mainThread.Post(() =>
             {
                 _opening = false;
@@ -148,8 +153,8 @@ public sealed class BundleFetch : IPending, IDisposable
         });
     }
 
-    /// <summary>On the main thread: the download (or the device's copy, with no body) opened as a bundle, or why not.</summary>
-    private void Finish(byte[]? body, AssetBundle? bundle, Exception? failure)
+    /// <summary>On the main thread: the download or the device's copy opened as a bundle, or why not.</summary>
+    private void Finish(AssetBundle? bundle, Exception? failure)
     {
         _done = true;
         if (failure is not null)
@@ -164,10 +169,6 @@ public sealed class BundleFetch : IPending, IDisposable
             return;
         }
         Bundle = bundle;
-        if (body is not null)
-        {
-            Store(body);
-        }
     }
 
     /// <summary>The bundle with every asset read once: one that opens but cannot be shown is no bundle either.</summary>
@@ -186,7 +187,10 @@ public sealed class BundleFetch : IPending, IDisposable
         }
     }
 
-    /// <summary>Written whole into the downloads folder, then moved into the cache: a reader never sees half a bundle.</summary>
+    /// <summary>
+    /// Written whole into the downloads folder, then moved into the cache: a reader never sees half a bundle. On the
+    /// worker; a failure is logged from the main thread.
+    /// </summary>
     private void Store(byte[] body)
     {
         if (!_cache.IsReady)
@@ -203,8 +207,16 @@ public sealed class BundleFetch : IPending, IDisposable
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             // The bundle is loaded all the same; only the next run downloads it again.
-            _cache.Log.Warning($"The bundle of {Url} was not kept on the device: {error.Message}");
-            _cache.Files.DeleteFile(arriving);
+            var why = error.Message;
+            _mainThread.Post(() => _cache.Log.Warning($"The bundle of {Url} was not kept on the device: {why}"));
+            try
+            {
+                _cache.Files.DeleteFile(arriving);
+            }
+            catch (Exception leftover) when (leftover is IOException or UnauthorizedAccessException)
+            {
+                // A half-written download never enters the cache; the next clearing removes it.
+            }
         }
     }
 }

@@ -46,8 +46,9 @@ public struct FrameRecord
     }
 
     /// <summary>
-    /// Whether the frame was long because the main thread was kept off the CPU (the machine busy with other work)
-    /// rather than because of work it did: less than half its working time on the CPU, and no collection to blame.
+    /// Whether the main thread spent most of the frame off the CPU: less than half its working time on it, and no
+    /// collection to blame. It waited, for the CPU (the machine busy with other work) or for something else (the
+    /// disk, the display); the phase and the piece of work tell which.
     /// </summary>
     public readonly bool MostlyOffCpu
         => !double.IsNaN(CpuMilliseconds) && CpuMilliseconds < WorkMilliseconds / 2 && CollectionPauseMilliseconds < WorkMilliseconds / 4;
@@ -60,7 +61,7 @@ public struct FrameRecord
         var slow = Slowest[(int)phase];
         var what = slow.What is null ? "" : string.Create(culture, $": {FrameItemNames.Of(slow.What, slow.Inner)} {slow.Milliseconds:0.0} ms");
         var cpu = double.IsNaN(CpuMilliseconds) ? "unknown" : CpuMilliseconds.ToString("0.0", culture);
-        var verdict = MostlyOffCpu ? "; mostly off the CPU: the machine's scheduling" : "";
+        var verdict = MostlyOffCpu ? "; mostly off the CPU, waiting" : "";
         return string.Create(culture,
             $"{phase} {Phases.Of(phase):0.0} ms{what} (frame {Number}, {WallMilliseconds:0.0} ms, work {WorkMilliseconds:0.0} ms, on the CPU {cpu} ms, collections {Collections} pausing {CollectionPauseMilliseconds:0.0} ms, compiling {CompileMilliseconds:0.0} ms, {AllocatedBytes / 1024} KB allocated{verdict})");
     }
