@@ -1,0 +1,9 @@
+namespace Feria.Bench.Server;
+
+/// <summary>A running server that answers the exchange at the app's addresses, stopped when disposed.</summary>
+internal interface IExchangeServer : IAsyncDisposable
+{
+    string Name { get; }
+
+    string Url { get; }
+}
