@@ -27,10 +27,13 @@ internal sealed class FrameTimes(string journey)
 
     public FrameRecord Longest => _frames.MaxBy(static f => f.WallMilliseconds);
 
+    /// <summary>The longest frame whose main thread was on the CPU for most of it: long because of its own work.</summary>
+    public FrameRecord? LongestWorking => _frames.Where(static f => !f.MostlyOffCpu).Select(static f => (FrameRecord?)f).MaxBy(static f => f!.Value.WallMilliseconds);
+
     public IEnumerable<FrameRecord> OverBudget => _frames.Where(static f => f.WallMilliseconds > Budget).OrderByDescending(static f => f.WallMilliseconds);
 
     public string Summary() => _frames.Count == 0
         ? $"{Journey}: no frames"
         : string.Create(CultureInfo.InvariantCulture,
-            $"{Journey}: {_frames.Count} frames, p50 {Percentile(50):0.0} ms, p99 {Percentile(99):0.0} ms, max {Longest.WallMilliseconds:0.0} ms, over {Budget} ms: {OverBudget.Count()} ({OverBudget.Count(static f => f.MostlyOffCpu)} mostly off the CPU)");
+            $"{Journey}: {_frames.Count} frames, p50 {Percentile(50):0.0} ms, p99 {Percentile(99):0.0} ms, max {Longest.WallMilliseconds:0.0} ms, over {Budget} ms: {OverBudget.Count()} ({OverBudget.Count(static f => f.MostlyOffCpu)} mostly off the CPU); longest on the CPU {LongestWorking?.WallMilliseconds ?? 0:0.0} ms");
 }

@@ -52,7 +52,11 @@ internal static class JourneysBench
             {
                 Console.WriteLine("  " + times.Summary());
                 Console.WriteLine("    longest: " + times.Longest.Cause());
-                foreach (var stall in times.OverBudget.Skip(1).Take(5))
+                if (times.LongestWorking is { } working && working.Number != times.Longest.Number)
+                {
+                    Console.WriteLine("    longest on the CPU: " + working.Cause());
+                }
+                foreach (var stall in times.OverBudget.Where(f => f.Number != times.Longest.Number).Take(5))
                 {
                     Console.WriteLine("    also:    " + stall.Cause());
                 }
@@ -64,6 +68,10 @@ internal static class JourneysBench
             }
             Console.WriteLine(every.Summary());
             Console.WriteLine("  longest: " + every.Longest.Cause());
+            if (every.LongestWorking is { } worst)
+            {
+                Console.WriteLine("  longest on the CPU: " + worst.Cause());
+            }
             if (compiled is not null)
             {
                 Thread.Sleep(2000);

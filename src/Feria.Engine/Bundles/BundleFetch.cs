@@ -134,16 +134,18 @@ public sealed class BundleFetch : IPending, IDisposable
             try
             {
                 bundle = Opened(archive());
+                if (store is not null)
+                {
+                    Store(store);
+                }
             }
 #pragma warning disable CA1031 // whatever breaks the opening, the fetch must end, and on the main thread
             catch (Exception error)
 #pragma warning restore CA1031
             {
+                bundle?.Unload(unloadAllLoadedObjects: true);
+                bundle = null;
                 failure = error;
-            }
-            if (bundle is not null && store is not null)
-            {
-                Store(store);
             }
             _mainThread.Post(() =>
             {
