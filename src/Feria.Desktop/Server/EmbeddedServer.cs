@@ -90,6 +90,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 Urls = [$"https://127.0.0.1:{bound}"],
                 Tls = new TlsMode.SelfSigned(),
                 RequestLogs = false,
+                // The console is for a show's own server; its pages would cost the app's first start about a second.
+                WebConsole = false,
                 // The embedded demo needs no organiser; one configured for the admin tools is honoured.
                 OrganiserToken = Environment.GetEnvironmentVariable("FERIA_ADMIN_TOKEN"),
             };

@@ -55,8 +55,11 @@ public static class ServerApp
                 .AddSingleton<VisitCounter>()
                 .AddHostedService<VisitFlusher>()
                 .AddAdminRateLimit(settings.AdminRequestLimit)
-                .AddRecognition()
-                .AddConsole();
+                .AddRecognition();
+            if (settings.WebConsole)
+            {
+                builder.Services.AddConsole();
+            }
 
             builder.Services.AddDataProtection().SetApplicationName(SessionKeyRing.ApplicationName);
             builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = keyRing);
@@ -65,7 +68,10 @@ public static class ServerApp
             app.UseRequestLogs();
             app.UseContentTypeGuard();
             app.UseAssets(settings);
-            app.UseConsole();
+            if (settings.WebConsole)
+            {
+                app.UseConsole();
+            }
             app.UseRouting();
             app.UseRateLimiter();
             app.MapHealthApi();
@@ -73,7 +79,10 @@ public static class ServerApp
             app.MapStandApi();
             app.MapAdminApi();
             app.MapRecognitionApi();
-            app.MapConsole();
+            if (settings.WebConsole)
+            {
+                app.MapConsole();
+            }
             return app;
         }
         catch

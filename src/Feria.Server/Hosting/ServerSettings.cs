@@ -25,6 +25,9 @@ public sealed record ServerSettings
     /// another instance shows within this time. Zero reads the store every time.</summary>
     public TimeSpan RecordCacheTime { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Whether the organiser's and exhibitors' web console is served under /consola.</summary>
+    public bool WebConsole { get; init; } = true;
+
     /// <summary>How often the visits counted in memory are added to the store.</summary>
     public TimeSpan VisitFlushInterval { get; init; } = TimeSpan.FromSeconds(10);
 

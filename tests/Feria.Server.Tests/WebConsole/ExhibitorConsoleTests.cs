@@ -68,6 +68,8 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser) : IClassFixtur
         await page.FillAsync("#enlace-0", "https://grafitis.example/tienda");
         await page.ClickAsync("button:has-text('Mostrar este stand')");
         Assert.Equal("Qué muestra: Stand 3D", await page.InnerTextAsync("#contenido h2"));
+        Assert.Equal(["Zoom con dos dedos (velocidad 0,01)", "Gira con el dedo sobre Y", "1 pieza se anima al tocarla",
+            $"«{linked}» abre https://grafitis.example/tienda"], await page.Locator("#stand-actual li").AllInnerTextsAsync());
         await page.WaitForFunctionAsync("() => document.querySelector('#vista-3d')?.loaded === true");
         await exhibitor.ScreenshotAsync("console-07-stand");
         var content = await server.Store.FindContentAsync(target.TargetId, CancellationToken.None);

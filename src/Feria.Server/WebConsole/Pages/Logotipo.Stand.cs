@@ -23,6 +23,9 @@ public sealed partial class LogotipoModel
 
     public StandParts? DraftParts { get; private set; }
 
+    /// <summary>What the stand shown now does; none when the logo shows no stand.</summary>
+    public IReadOnlyList<string> CurrentStand { get; private set; } = [];
+
     public async Task<IActionResult> OnPostModelAsync(string targetId)
     {
         var target = await AllowedTargetAsync(targetId).ConfigureAwait(false);
@@ -83,6 +86,10 @@ public sealed partial class LogotipoModel
 
     private async Task ReadStandAsync()
     {
+        if (Shown is { Kind: ContentRecords.ModelKind, Bundle: { } bundle } && !Assets.AssetUrls.IsAbsolute(bundle) && Operations.AssetExists(bundle))
+        {
+            CurrentStand = StandSummary.Of(await Operations.ReadAssetAsync(bundle, HttpContext.RequestAborted).ConfigureAwait(false));
+        }
         var draft = $"{Exhibitor.Slug}/{DraftName(Target)}";
         if (!Operations.AssetExists(draft))
         {
