@@ -17,7 +17,7 @@ public sealed class CartelModel : ConsolePage
         var size = tamano == nameof(PosterSize.A3) ? PosterSize.A3 : PosterSize.A4;
         var logo = await Operations.ReadAssetAsync(target.ImagePath, HttpContext.RequestAborted).ConfigureAwait(false);
         var settings = HttpContext.RequestServices.GetRequiredService<ServerSettings>();
-        var page = AssetUrls.For(Request, settings).BaseUrl + PublicPages.Exhibitor(exhibitor.Slug);
+        var page = AssetUrls.For(HttpContext, settings).BaseUrl + PublicPages.Exhibitor(exhibitor.Slug);
         var pdf = Poster.Pdf(exhibitor.Name, target.Name, logo, page, size);
         return File(pdf, "application/pdf", $"cartel-{exhibitor.Slug}-{size}.pdf");
     }

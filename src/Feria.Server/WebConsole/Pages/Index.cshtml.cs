@@ -75,7 +75,7 @@ public sealed class IndexModel : ConsolePage
             StoreAnswers = false;
         }
         var settings = services.GetRequiredService<ServerSettings>();
-        AppAddress = settings.PublicBaseUrl?.ToString().TrimEnd('/') ?? $"{Request.Scheme}://{Request.Host}";
+        AppAddress = Assets.AssetUrls.For(HttpContext, settings).BaseUrl;
         ClientKey = RecognitionOptions.Of(services).ClientKey;
     }
 }
