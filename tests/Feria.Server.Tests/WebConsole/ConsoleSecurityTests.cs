@@ -138,11 +138,12 @@ public sealed class ConsoleSecurityTests(ConsoleBrowser browser) : IClassFixture
                 Assert.Equal(0, await page.Locator("#vista-3d").CountAsync());
                 break;
             case Attempt.UploadPastTheRequestLimit:
+                // Declared, not sent: a browser sending 40 MiB may see its connection closed before the answer.
                 var target = await AddLogoAsync();
-                await exhibitor.GoAsync($"/consola/logotipos/{target}");
-                await page.SetInputFilesAsync("#ModelFile", new FilePayload { Name = "grande.glb", MimeType = "model/gltf-binary", Buffer = new byte[40 * 1024 * 1024] });
-                await page.ClickAsync("button:has-text('Subir y ver el modelo')");
-                Assert.Equal("El archivo enviado es demasiado grande. Vuelva atrás y elija uno más pequeño.", await page.InnerTextAsync("#problema"));
+                var cookies = string.Join("; ", (await exhibitor.Context.CookiesAsync()).Select(c => $"{c.Name}={c.Value}"));
+                var refused = await DeclaredUploadAsync($"/consola/logotipos/{target}?handler=Model", cookies, 40L * 1024 * 1024);
+                Assert.StartsWith("HTTP/1.1 413", refused, StringComparison.Ordinal);
+                Assert.Contains("El archivo enviado es demasiado grande. Vuelva atrás y elija uno más pequeño.", refused, StringComparison.Ordinal);
                 break;
         }
         if (attempt is Attempt.LogoOfTooManyPixels or Attempt.LogoTooHeavy or Attempt.LogoThatIsNoPicture)
@@ -156,6 +157,19 @@ public sealed class ConsoleSecurityTests(ConsoleBrowser browser) : IClassFixture
         var propio = await server.Operations.ExhibitorAsync("propio", CancellationToken.None);
         return (await server.Operations.AddTargetAsync(propio, "Logo", null, TestFiles.Bytes("recognition/graf1.png"), 5, null,
             CancellationToken.None)).TargetId;
+    }
+
+    /// <summary>The answer to a multipart POST whose headers declare <paramref name="length"/> bytes, none of them sent.</summary>
+    private async Task<string> DeclaredUploadAsync(string path, string cookies, long length)
+    {
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync("127.0.0.1", server.BaseAddress.Port);
+        var stream = socket.GetStream();
+        var head = $"POST {path} HTTP/1.1\r\nHost: 127.0.0.1:{server.BaseAddress.Port}\r\nCookie: {cookies}\r\n" +
+            $"Content-Type: multipart/form-data; boundary=x\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+        using var reader = new StreamReader(stream);
+        return await reader.ReadToEndAsync();
     }
 
     private static async Task UploadLogoAsync(IPage page, string name, byte[] content)
