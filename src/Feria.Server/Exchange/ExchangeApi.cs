@@ -1,43 +1,55 @@
 using Feria.Server.Assets;
 using Feria.Server.Hosting;
-using Feria.Server.Store;
-using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Feria.Server.Exchange;
 
 /// <summary>The two-step exchange: POST the item reached, then GET its content record.</summary>
 internal static class ExchangeApi
 {
+    private const string JsonType = "application/json; charset=utf-8";
+
     public static IEndpointRouteBuilder MapExchangeApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/recibir.php", ReceiveAsync).DisableAntiforgery();
-        app.MapGet("/mandar.php", SendAsync);
+        // The show's one hot path: its services are taken once, not per request, and it answers as soon as it is
+        // routed, since the middleware after routing (rate limits, sign-in, antiforgery) is for the admin API and
+        // the console and would only cost every exchange.
+        var cookies = app.ServiceProvider.GetRequiredService<SessionCookies>();
+        var records = app.ServiceProvider.GetRequiredService<RecordCache>();
+        var settings = app.ServiceProvider.GetRequiredService<ServerSettings>();
+        app.MapPost("/recibir.php", context => ReceiveAsync(context, cookies)).DisableAntiforgery().ShortCircuit();
+        app.MapGet("/mandar.php", context => SendAsync(context, cookies, records, settings)).ShortCircuit();
         return app;
     }
 
     /// <summary>The upload: the one place where a posted item is accepted. The store is not written: the item
     /// rides in the session cookie.</summary>
-    public static async Task<Results<FileContentHttpResult, JsonHttpResult<ErrorBody>>> ReceiveAsync(
-        HttpContext context, SessionCookies cookies, CancellationToken cancellationToken)
+    private static async Task ReceiveAsync(HttpContext context, SessionCookies cookies)
     {
-        var outcome = await PostedForm.ReadAsync(context.Request, cancellationToken).ConfigureAwait(false);
+        var outcome = await PostedForm.ReadAsync(context.Request, context.RequestAborted).ConfigureAwait(false);
         if (outcome is FormOutcome.Rejected rejected)
         {
-            return TypedResults.Json(new ErrorBody(rejected.Message), statusCode: rejected.StatusCode);
+            context.Response.StatusCode = rejected.StatusCode;
+            await context.Response.WriteAsJsonAsync(new ErrorBody(rejected.Message), context.RequestAborted).ConfigureAwait(false);
+            return;
         }
         var item = ((FormOutcome.Accepted)outcome).Item;
         cookies.Issue(context, item);
-        return Json(Receipt.Json);
+        await WriteJsonAsync(context.Response, Receipt.Json).ConfigureAwait(false);
     }
 
-    public static async Task<FileContentHttpResult> SendAsync(
-        HttpContext context, SessionCookies cookies, RecordCache records, ServerSettings settings, CancellationToken cancellationToken)
+    private static async Task SendAsync(HttpContext context, SessionCookies cookies, RecordCache records, ServerSettings settings)
     {
         context.Response.Headers.CacheControl = "no-store";
-        return Json(cookies.Read(context.Request) is { } item
-            ? await records.FindJsonAsync(item, AssetUrls.For(context.Request, settings), cancellationToken).ConfigureAwait(false)
-            : RecordCache.EmptyJson);
+        var json = cookies.Read(context.Request) is { } item
+            ? await records.FindJsonAsync(item, AssetUrls.For(context.Request, settings), context.RequestAborted).ConfigureAwait(false)
+            : RecordCache.EmptyJson;
+        await WriteJsonAsync(context.Response, json).ConfigureAwait(false);
     }
 
-    private static FileContentHttpResult Json(byte[] json) => TypedResults.Bytes(json, "application/json; charset=utf-8");
+    private static Task WriteJsonAsync(HttpResponse response, byte[] json)
+    {
+        response.ContentType = JsonType;
+        response.ContentLength = json.Length;
+        return response.Body.WriteAsync(json, response.HttpContext.RequestAborted).AsTask();
+    }
 }
