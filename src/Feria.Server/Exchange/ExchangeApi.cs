@@ -14,6 +14,7 @@ internal static class ExchangeApi
         // routed, since the middleware after routing (rate limits, sign-in, antiforgery) is for the admin API and
         // the console and would only cost every exchange.
         var cookies = app.ServiceProvider.GetRequiredService<SessionCookies>();
+        cookies.Prepare();
         var records = app.ServiceProvider.GetRequiredService<RecordCache>();
         var settings = app.ServiceProvider.GetRequiredService<ServerSettings>();
         app.MapPost("/recibir.php", context => ReceiveAsync(context, cookies)).DisableAntiforgery().ShortCircuit();

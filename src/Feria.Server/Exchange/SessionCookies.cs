@@ -39,6 +39,16 @@ internal sealed class SessionCookies(IDataProtectionProvider protection, ServerS
     private readonly Memo<(bool Https, ItemKey Item), Ticket> sealedFor = new(MaxRemembered);
     private readonly Memo<(bool Https, string Cookie), Ticket> opened = new(MaxRemembered);
 
+    /// <summary>Loads the key ring and readies the crypto once, so the first visitor's exchange does not pay for it.</summary>
+    public void Prepare()
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        foreach (var https in new[] { false, true })
+        {
+            Open(https, Seal(https, new ItemKey(ItemKind.Unknown, ""), now));
+        }
+    }
+
     /// <summary>Sends the cookie that carries <paramref name="item"/>, replacing the client's earlier one.</summary>
     public void Issue(HttpContext context, PostedItem item)
     {
