@@ -42,10 +42,9 @@ internal sealed class SessionCookies(IDataProtectionProvider protection, ServerS
     /// <summary>Loads the key ring and readies the crypto once, so the first visitor's exchange does not pay for it.</summary>
     public void Prepare()
     {
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var https in new[] { false, true })
         {
-            Open(https, Seal(https, new ItemKey(ItemKind.Unknown, ""), now));
+            Open(https, Seal(https, new ItemKey(ItemKind.Unknown, ""), postedMs: 0));
         }
     }
 
