@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Net;
 using Feria.Server.Assets;
 using Feria.Server.Hosting;
 
@@ -18,7 +20,8 @@ internal static class ExchangeApi
         var records = app.ServiceProvider.GetRequiredService<RecordCache>();
         var settings = app.ServiceProvider.GetRequiredService<ServerSettings>();
         app.MapPost("/recibir.php", context => ReceiveAsync(context, cookies)).DisableAntiforgery().ShortCircuit();
-        app.MapGet("/mandar.php", context => SendAsync(context, cookies, records, settings)).ShortCircuit();
+        var urls = new BaseAddresses(settings);
+        app.MapGet("/mandar.php", context => SendAsync(context, cookies, records, urls)).ShortCircuit();
         return app;
     }
 
@@ -38,11 +41,11 @@ internal static class ExchangeApi
         await WriteJsonAsync(context.Response, Receipt.Json).ConfigureAwait(false);
     }
 
-    private static async Task SendAsync(HttpContext context, SessionCookies cookies, RecordCache records, ServerSettings settings)
+    private static async Task SendAsync(HttpContext context, SessionCookies cookies, RecordCache records, BaseAddresses urls)
     {
         context.Response.Headers.CacheControl = "no-store";
         var json = cookies.Read(context.Request) is { } item
-            ? await records.FindJsonAsync(item, AssetUrls.For(context.Request, settings), context.RequestAborted).ConfigureAwait(false)
+            ? await records.FindJsonAsync(item, urls.For(context), context.RequestAborted).ConfigureAwait(false)
             : RecordCache.EmptyJson;
         await WriteJsonAsync(context.Response, json).ConfigureAwait(false);
     }
@@ -52,5 +55,30 @@ internal static class ExchangeApi
         response.ContentType = JsonType;
         response.ContentLength = json.Length;
         return response.Body.WriteAsync(json, response.HttpContext.RequestAborted).AsTask();
+    }
+
+    /// <summary>
+    /// The asset addresses of each way in: finding them lists and parses the listening addresses, and the answer
+    /// depends only on the scheme, port and local address a request came to, which are few.
+    /// </summary>
+    private sealed class BaseAddresses(ServerSettings settings)
+    {
+        private const int Max = 64;
+        private readonly ConcurrentDictionary<(string Scheme, int Port, IPAddress? Local), AssetUrls> known = new();
+
+        public AssetUrls For(HttpContext context)
+        {
+            var key = (context.Request.Scheme, context.Connection.LocalPort, context.Connection.LocalIpAddress);
+            if (known.TryGetValue(key, out var urls))
+            {
+                return urls;
+            }
+            urls = AssetUrls.For(context, settings);
+            if (known.Count < Max)
+            {
+                known[key] = urls;
+            }
+            return urls;
+        }
     }
 }
