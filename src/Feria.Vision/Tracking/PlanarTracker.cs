@@ -93,7 +93,8 @@ public sealed class PlanarTracker : IDisposable
 
     private Homography? Redetect(Mat gray)
     {
-        using var features = FeatureExtractor.FromFrame(gray);
+        using var even = Illumination.Even(gray);
+        using var features = FeatureExtractor.FromFrame(even);
         var match = GeometricCheck.Verify(_target, features, gray.Size());
         if (match is null)
         {

@@ -37,12 +37,17 @@ internal static class HallRecognition
         var only = Option(args, "--only");
         var clock = Stopwatch.StartNew();
         using var database = new TargetDatabase();
+        var stars = new int[logos];
         Parallel.For(0, logos, i =>
         {
             using var logo = HallLogos.Create(i);
-            database.Register("hall-" + i, HallLogos.KindOf(i).ToString(), logo);
+            stars[i] = database.Register("hall-" + i, HallLogos.KindOf(i).ToString(), logo).Rating.Stars;
         });
+        // The views are of logos rated well enough that the console gives their owner no advice; the rest are
+        // registered all the same, as other exhibitors' logos to be told apart from.
+        var viewed = Enumerable.Range(0, logos).Where(i => stars[i] >= 3).ToArray();
         Console.WriteLine($"{logos} hall logos registered in {clock.Elapsed.TotalSeconds:F1} s (a third each wordmarks, shapes, photos); load {Load()}");
+        Console.WriteLine("rated 3 stars or more, and viewed: " + string.Join(", ", Enum.GetValues<LogoKind>().Select(k => $"{k.ToString().ToLowerInvariant()} {viewed.Count(i => HallLogos.KindOf(i) == k)} of {Enumerable.Range(0, logos).Count(i => HallLogos.KindOf(i) == k)}")));
         Cv2.SetNumThreads(1);
         using (var warm = HallCamera.View(HallLogos.Create(0), Conditions[0].Spec(new Random(1)), 1, out _))
         {
@@ -52,12 +57,12 @@ internal static class HallRecognition
         Console.WriteLine("| Condition | Found | Wrong | Missed | Corner error median / p90 / max (px) | Query p50 (ms) |");
         Console.WriteLine("|---|---|---|---|---|---|");
         var failed = false;
-        foreach (var (condition, c) in Conditions.Select((c, i) => (c, i)).Where(c => only is null || c.c.Name.Contains(only, StringComparison.Ordinal)))
+        foreach (var (condition, c) in Conditions.Select((c, i) => (c, i)).Where(c => only is null || only.Split(',').Any(o => c.c.Name.Contains(o, StringComparison.Ordinal))))
         {
             var outcome = new Outcome();
             for (var k = 0; k < ViewsPerCondition; k++)
             {
-                var index = ((k * logos) / ViewsPerCondition) + (c * 7 % Math.Max(1, logos / ViewsPerCondition));
+                var index = viewed[((k * viewed.Length) / ViewsPerCondition) + (c * 7 % Math.Max(1, viewed.Length / ViewsPerCondition))];
                 var seed = 100_000 + (c * 1000) + k;
                 using var logo = HallLogos.Create(index);
                 using var view = HallCamera.View(logo, condition.Spec(new Random(seed)), seed, out var corners);
