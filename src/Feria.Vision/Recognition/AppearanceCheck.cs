@@ -14,16 +14,20 @@ internal static class AppearanceCheck
 {
     public const double MinCorrelation = 0.5;
     private const int CellsAlongLongSide = 6;
-    // On the evened scale, where the local mean is 128: a cell with less spread than this is plain.
+    // On the evened scale, where the lightest surface is 240: a cell with less spread than this is plain.
     private const double DetailSpread = 9;
     private const double PlainSpread = 5;
-    // A cell of a true view correlates highly (above 0.9 when sharp, 0.6 when blurred); behind a hand it is plain or
-    // opposed (below 0.15). A look-alike's other letters and shapes leave many cells in between.
+    // A cell of a true view correlates nearly as well as the view's best cells (above 0.9 when sharp, 0.6 when
+    // blurred); behind a hand it is plain or opposed (below 0.15). A look-alike's other letters and shapes leave many
+    // cells in between.
     private const double CellAgrees = 0.6;
+    private const double AgreeingBelowBest = 0.2;
     private const double CellOpposed = 0.15;
+    private const int MaxShift = 2;
+    private const double SoftSigma = 1.5;
     // Shares of the target's detailed cells: at least this many must agree, fewer than this many may lie in between.
     private const double MinAgreeingShare = 0.35;
-    private const double MaxInBetweenShare = 0.15;
+    private const double MaxInBetweenShare = 0.27;
 
     public static bool Confirms(RecognitionTarget target, Mat frameGray, Homography homography)
     {
@@ -33,12 +37,16 @@ internal static class AppearanceCheck
         using var reference = Reference(target, view.FrameScale);
         if (Cv2.CountNonZero(inside) < 100 || Correlation(reference, view.Pixels, inside) < MinCorrelation)
         {
-            return false;
+                return false;
         }
 
         var (width, height) = (reference.Cols, reference.Rows);
-        var cell = Math.Max(8, Math.Max(width, height) / CellsAlongLongSide);
-        var (agree, inBetween, detailed) = (0, 0, 0);
+        using var soft = new Mat();
+        Cv2.GaussianBlur(reference, soft, new Size(0, 0), SoftSigma);
+        // Three rows at least, so a wordmark's letters fall in cells of their own.
+        var cell = Math.Max(8, Math.Min(Math.Max(width, height) / CellsAlongLongSide, Math.Min(width, height) / 3));
+        var detailed = 0;
+        var correlations = new List<double>();
         for (var y = 0; y + (cell / 2) < height; y += cell)
         {
             for (var x = 0; x + (cell / 2) < width; x += cell)
@@ -65,13 +73,40 @@ internal static class AppearanceCheck
                     continue;
                 }
 
-                var r = Correlation(a, b, cellInside);
-                agree += r >= CellAgrees ? 1 : 0;
-                inBetween += r >= CellOpposed && r < CellAgrees ? 1 : 0;
+                correlations.Add(Cv2.CountNonZero(cellInside) == rect.Width * rect.Height
+                    ? BestShifted(reference, soft, view.Pixels, rect)
+                    : Correlation(a, b, cellInside));
             }
         }
 
+        // How well a true view's cells correlate depends on the picture (sharp wordmarks near 1, photos seen at an
+        // angle lower): a cell is judged against the best quarter of its own view's cells.
+        var agreeing = correlations.Count == 0 ? CellAgrees : Math.Max(CellAgrees, correlations.Order().ElementAt(correlations.Count * 3 / 4) - AgreeingBelowBest);
+        var agree = correlations.Count(r => r >= agreeing);
+        var inBetween = correlations.Count(r => r >= CellOpposed && r < agreeing);
         return agree >= MinAgreeingShare * detailed && inBetween < MaxInBetweenShare * detailed;
+    }
+
+    /// <summary>
+    /// The cell's best correlation with the view within <see cref="MaxShift"/> pixels, sharp or softened: a true view
+    /// is off by a pixel here and there and may be out of focus, which a look-alike's other letters do not make up for.
+    /// </summary>
+    private static double BestShifted(Mat reference, Mat soft, Mat view, Rect cell)
+    {
+        var window = new Rect(cell.X - MaxShift, cell.Y - MaxShift, cell.Width + (2 * MaxShift), cell.Height + (2 * MaxShift))
+            .Intersect(new Rect(0, 0, view.Cols, view.Rows));
+        using var searched = new Mat(view, window);
+        var best = double.MinValue;
+        foreach (var picture in new[] { reference, soft })
+        {
+            using var template = new Mat(picture, cell);
+            using var scores = new Mat();
+            Cv2.MatchTemplate(searched, template, scores, TemplateMatchModes.CCoeffNormed);
+            Cv2.MinMaxLoc(scores, out _, out double max);
+            best = Math.Max(best, max);
+        }
+
+        return best;
     }
 
     /// <summary>The thumbnail, softened as much as the frame's smaller view of it is.</summary>
