@@ -18,7 +18,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["server-soak"] = ExchangeSoak.RunAsync,
     ["content-fetch"] = BundleFetchLoad.RunAsync,
     ["desktop-frames"] = rest => Task.FromResult(DesktopBench.Frames(rest.FirstOrDefault())),
-    ["server-exchange-php"] = PhpExchange.RunAsync,
+    ["server-exchange-sitting"] = ExchangeSitting.RunAsync,
     ["decode-turned"] = _ => Task.FromResult(TurnedCodes.Run()),
     ["logo-model"] = LogoToModelBench.RunAsync,
     ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),

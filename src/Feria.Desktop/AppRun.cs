@@ -50,6 +50,7 @@ public static class AppRun
             }
         }
 
+        FeriaApp.StartPaintingPictures();
         var directory = options.DataDirectory is { } path ? new DataDirectory(path) : DataDirectory.Default();
         try
         {
@@ -61,7 +62,7 @@ public static class AppRun
             return BadInput;
         }
 
-        var server = ContentServerConnection.OpenAsync(options.Server, directory, output).GetAwaiter().GetResult();
+        var server = ContentServerConnection.Open(options.Server, directory, output);
         try
         {
             return Run(options, script, server, directory, output, errors, openHost);
@@ -77,6 +78,7 @@ public static class AppRun
         TextWriter output, TextWriter errors, Func<Feria.Engine.Engine, IFrameHost>? openHost)
     {
         var app = FeriaApp.Create(server.SettingsFor(directory), new Log(output));
+        TellStartFailure(server, app.Engine, output);
         _ = app.Http.WarmAsync(server.HealthAddress);
         output.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");
         var engine = app.Engine;
@@ -85,9 +87,12 @@ public static class AppRun
         var exit = Done;
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
-        using (var camera = new CameraFeed(CameraOpening.Open(options.Camera, server.DemoLogoFiles, server.DemoProductCodes, engine.Log.Info), CameraFailed(engine)))
-        using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
+        // The camera opens (the virtual one hangs the show's logos) while the window does.
+        var opening = Task.Run(() => CameraOpening.Open(options.Camera, server.DemoPosters, server.DemoProductCodes,
+            message => engine.MainThread.Post(() => engine.Log.Info(message))));
         using (var host = openHost?.Invoke(engine) ?? (options.Headless ? new HeadlessHost(engine) : new WindowHost(engine)))
+        using (var camera = new CameraFeed(opening.GetAwaiter().GetResult(), CameraFailed(engine)))
+        using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
         {
             app.UsePlatform(device.Platform);
             app.LoadMainScene();
@@ -132,6 +137,28 @@ public static class AppRun
         var scene = engine.ActiveScene;
         output.WriteLine($"Escena \"{scene.Name}\" (índice {scene.BuildIndex}): {engine.Clock.FrameCount} fotogramas en {clock.Elapsed.TotalSeconds:0.0} s, {scene.Roots.Count} objetos raíz.");
         return exit;
+    }
+
+    /// <summary>The embedded server starts while the first frames are drawn; a start that fails is told in the frame after.</summary>
+    private static void TellStartFailure(ContentServerConnection server, Feria.Engine.Engine engine, TextWriter output)
+    {
+        if (server.Embedded is not { } embedded)
+        {
+            return;
+        }
+        _ = server.StartFailureAsync().ContinueWith(failure =>
+        {
+            if (failure.Result is { } error)
+            {
+                engine.MainThread.Post(() =>
+                {
+                    foreach (var line in ContentServerConnection.StartFailureLines(embedded.DataDirectory, error))
+                    {
+                        output.WriteLine(line);
+                    }
+                });
+            }
+        }, TaskScheduler.Default);
     }
 
     private static TimeSpan SinceProcessStart()

@@ -54,7 +54,7 @@ internal sealed class LogoToModelRun : IDisposable
         _app = FeriaApp.Create(server.SettingsFor(new DataDirectory(dataPath)), new Log(_records));
         _ = _app.Http.WarmAsync(server.HealthAddress);
         _recognition = RecognitionConnection.Open(server) ?? throw new InvalidOperationException("the embedded server gave no recognition key");
-        var virtualCamera = CameraOpening.OpenVirtual(server.DemoLogoFiles, server.DemoProductCodes);
+        var virtualCamera = CameraOpening.OpenVirtual(server.DemoPosters, server.DemoProductCodes);
         virtualCamera.Pose = new CameraPose(Standing, WallHeading);
         _camera = new StampedCamera(virtualCamera);
         _feed = new CameraFeed(_camera, error => Console.Error.WriteLine($"Camera failed: {error.Message}"));

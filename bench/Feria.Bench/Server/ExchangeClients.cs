@@ -5,28 +5,29 @@ using System.Net.Http.Headers;
 namespace Feria.Bench.Server;
 
 /// <summary>
-/// The clients' side of the exchange load: 64 loops of a POST and its GET, each on its own kept-alive connection.
+/// The clients' side of the exchange load: loops of a POST and its GET (64 unless told), each on its own kept-alive
+/// connection.
 /// The session cookie is carried by hand (one header copy per exchange) instead of a cookie container, so the
 /// clients cost the machine as little as possible.
-/// Arguments: URL SECONDS [--rate EXCHANGES_PER_SECOND] [--new-session-every N]. Without a rate the clients go as
+/// Arguments: URL SECONDS [--clients N] [--rate EXCHANGES_PER_SECOND] [--new-session-every N]. Without a rate the clients go as
 /// fast as the server answers; with one each client keeps to its share. A failed exchange is counted, not fatal;
 /// the process exits 1 when any failed.
 /// </summary>
 internal static class ExchangeClients
 {
-    private const int Clients = 64;
+    private const int DefaultClients = 64;
     private const int MaxExchanges = 20_000_000;
 
     public static async Task<int> RunAsync(string[] args)
     {
         var baseAddress = new Uri(args[0]);
         var seconds = int.Parse(args[1], CultureInfo.InvariantCulture);
-        var load = new LoadShape(Option(args, "--rate"), Option(args, "--new-session-every"));
-        await RunLoadAsync(baseAddress, TimeSpan.FromSeconds(1), load);
+        var load = new LoadShape(Option(args, "--clients") ?? DefaultClients, Option(args, "--rate"), Option(args, "--new-session-every"));
+        var warmUp = await RunLoadAsync(baseAddress, TimeSpan.FromSeconds(1), load);
         var result = await RunLoadAsync(baseAddress, TimeSpan.FromSeconds(seconds), load);
         result.Latencies.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"clients={Clients} exchanges={result.Latencies.Count} errors={result.Errors} seconds={result.Elapsed.TotalSeconds:0.0} exchanges/s={result.Latencies.Count / result.Elapsed.TotalSeconds:0} p50={Percentile(result.Latencies, 0.50):0.00} ms p99={Percentile(result.Latencies, 0.99):0.00} ms"));
+            $"clients={load.Clients} warm-up={warmUp.Latencies.Count} exchanges={result.Latencies.Count} errors={result.Errors} seconds={result.Elapsed.TotalSeconds:0.0} exchanges/s={result.Latencies.Count / result.Elapsed.TotalSeconds:0} p50={Percentile(result.Latencies, 0.50):0.00} ms p99={Percentile(result.Latencies, 0.99):0.00} ms"));
         if (result.FirstError is not null)
         {
             Console.Error.WriteLine($"first error: {result.FirstError}");
@@ -34,7 +35,7 @@ internal static class ExchangeClients
         return result.Errors == 0 ? 0 : 1;
     }
 
-    private sealed record LoadShape(int? Rate, int? NewSessionEvery);
+    private sealed record LoadShape(int Clients, int? Rate, int? NewSessionEvery);
 
     private sealed record LoadResult(List<double> Latencies, int Errors, string? FirstError, TimeSpan Elapsed);
 
@@ -45,21 +46,22 @@ internal static class ExchangeClients
     {
         var stopAt = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         // Each client starts its exchanges on its own schedule; one that falls behind goes at once, without bursts to catch up.
-        var interval = load.Rate is { } rate ? (long)(Stopwatch.Frequency * Clients / (double)rate) : 0;
+        var clients = load.Clients;
+        var interval = load.Rate is { } rate ? (long)(Stopwatch.Frequency * clients / (double)rate) : 0;
         var total = 0;
         var errors = 0;
         string? firstError = null;
-        var perClient = new List<double>[Clients];
+        var perClient = new List<double>[clients];
         var started = Stopwatch.GetTimestamp();
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
-            var latencies = perClient[c] = new List<double>(200_000);
+            var latencies = perClient[c] = new List<double>(4_000_000 / clients);
             using var client = new HttpClient(new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = 1 }) { BaseAddress = baseAddress };
             var post = new Uri(baseAddress, "/recibir.php");
             var fetch = new Uri(baseAddress, "/mandar.php");
             string? cookie = null;
             var buffer = new byte[4096];
-            var due = started + interval * c / Clients;
+            var due = started + interval * c / clients;
             var done = 0;
             while (Stopwatch.GetTimestamp() < stopAt && Interlocked.Increment(ref total) <= MaxExchanges)
             {

@@ -17,13 +17,13 @@ public static class CameraOpening
     // Boxes on the table, left to right.
     private static readonly double[] BoxPlaces = [-0.4, 0.35];
 
-    /// <param name="posterFiles">Pictures hung in the virtual camera's room (the demo show's logos); none: generated logos.</param>
+    /// <param name="posters">Pictures (PNG or JPEG files) hung in the virtual camera's room (the demo show's logos); none: generated logos.</param>
     /// <param name="productCodes">Barcodes printed on the room's product boxes (the demo show's products); none: the room's own.</param>
     /// <param name="tell">Where the visitor reads why the chosen camera is not used.</param>
-    public static ICameraSource Open(CameraChoice choice, IReadOnlyList<string> posterFiles, IReadOnlyList<string> productCodes, Action<string> tell)
+    public static ICameraSource Open(CameraChoice choice, IReadOnlyList<byte[]> posters, IReadOnlyList<string> productCodes, Action<string> tell)
     {
         ArgumentNullException.ThrowIfNull(choice);
-        ArgumentNullException.ThrowIfNull(posterFiles);
+        ArgumentNullException.ThrowIfNull(posters);
         ArgumentNullException.ThrowIfNull(tell);
         try
         {
@@ -39,17 +39,17 @@ public static class CameraOpening
         {
             tell(error.UserMessage);
         }
-        return OpenVirtual(posterFiles, productCodes);
+        return OpenVirtual(posters, productCodes);
     }
 
-    public static VirtualCamera OpenVirtual(IReadOnlyList<string> posterFiles, IReadOnlyList<string>? productCodes = null)
+    public static VirtualCamera OpenVirtual(IReadOnlyList<byte[]> pictures, IReadOnlyList<string>? productCodes = null)
     {
-        ArgumentNullException.ThrowIfNull(posterFiles);
+        ArgumentNullException.ThrowIfNull(pictures);
         productCodes ??= [];
         var posters = new List<Mat>();
-        foreach (var path in posterFiles.Take(PosterPlaces))
+        foreach (var picture in pictures.Take(PosterPlaces))
         {
-            var image = Cv2.ImRead(path, ImreadModes.Color);
+            var image = Cv2.ImDecode(picture, ImreadModes.Color);
             if (image.Empty())
             {
                 image.Dispose();

@@ -15,19 +15,15 @@ public sealed class FontAtlas : IDisposable
 
     private static readonly int[] Typographic = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
 
-    private readonly string _path;
+    private readonly byte[] _trueType;
     private readonly SortedSet<int> _codepoints;
     private bool _stale = true;
     private Font _font;
 
-    public FontAtlas(string path)
+    public FontAtlas(byte[] trueType)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        if (!File.Exists(path))
-        {
-            throw new FileNotFoundException($"No se encuentra la fuente '{path}'.", path);
-        }
-        _path = path;
+        ArgumentNullException.ThrowIfNull(trueType);
+        _trueType = trueType;
         _codepoints = [.. Enumerable.Range(0x20, 0x7F - 0x20), .. Enumerable.Range(0xA0, 0x100 - 0xA0), .. Typographic];
     }
 
@@ -60,7 +56,7 @@ public sealed class FontAtlas : IDisposable
                     Raylib.UnloadFont(_font);
                 }
                 var codepoints = _codepoints.ToArray();
-                _font = Raylib.LoadFontEx(_path, BaseSize, codepoints, codepoints.Length);
+                _font = Raylib.LoadFontFromMemory(".ttf", _trueType, BaseSize, codepoints, codepoints.Length);
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
                 _stale = false;
             }

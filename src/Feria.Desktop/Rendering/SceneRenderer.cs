@@ -2,6 +2,7 @@ using System.Numerics;
 using Feria.Engine.Media;
 using Feria.Engine.Rendering;
 using Feria.Engine.Scenes;
+using Feria.Engine.Text;
 using Feria.Engine.UI;
 using Raylib_cs;
 using Image = Feria.Engine.UI.Image;
@@ -24,10 +25,10 @@ public sealed class SceneRenderer : IDisposable
     private Scene? _lastScene;
     private int _framesSinceSweep;
 
-    public SceneRenderer(string fontPath)
+    public SceneRenderer()
     {
         Resources = new GpuResources();
-        Font = new FontAtlas(fontPath);
+        Font = new FontAtlas(Fonts.TrueType(FontFace.Regular));
         _ui = new UIPainter(Resources, Font);
         _meshes = new MeshPainter(Resources);
     }

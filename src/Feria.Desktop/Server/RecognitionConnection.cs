@@ -1,4 +1,5 @@
 using System.Security.Cryptography.X509Certificates;
+using Feria.Engine.Net;
 using Feria.Vision.Ar;
 
 namespace Feria.Desktop.Server;
@@ -42,7 +43,7 @@ public sealed class RecognitionConnection : IDisposable
             };
         }
         handler.PooledConnectionIdleTimeout = Feria.Engine.Net.HttpSession.PooledConnectionIdleTimeout;
-        var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+        var http = new HttpClient(new ServerReadyGate(server.Ready, handler)) { Timeout = TimeSpan.FromSeconds(10) };
         var client = new RecognitionServiceClient(http, new Uri($"https://{server.Host}"), key);
         _ = Task.Run(() => client.WarmAsync());
         return new RecognitionConnection(http, client);

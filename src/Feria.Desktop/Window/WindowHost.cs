@@ -24,8 +24,6 @@ public sealed class WindowHost : IFrameHost
     // A frame that took longer (a stall, a breakpoint) counts as this long, so timed waits do not jump ahead.
     private const double LongestFrame = 0.1;
 
-    private static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
-
     private readonly FocusPause _focus;
     private bool _disposed;
 
@@ -42,7 +40,7 @@ public sealed class WindowHost : IFrameHost
             throw new InvalidOperationException("No se pudo abrir la ventana (¿hay una pantalla? DISPLAY no está disponible).");
         }
         Raylib.SetTargetFPS(TargetFramesPerSecond);
-        Renderer = new SceneRenderer(FontPath);
+        Renderer = new SceneRenderer();
         Input = new WindowInput(SampleMouse, () => Raylib.GetScreenHeight());
         Keyboard = new WindowKeyboard(ScriptKeys);
         engine.InputSource = Input;

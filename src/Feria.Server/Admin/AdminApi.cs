@@ -15,6 +15,7 @@ internal static class AdminApi
             .DisableAntiforgery();
         admin.MapPost("/exhibitors", AddExhibitorAsync);
         admin.MapPost("/exhibitors/{slug}/targets", AddTargetAsync);
+        admin.MapPost("/exhibitors/{slug}/token", NewExhibitorTokenAsync);
         admin.MapPut("/targets/{targetId}/content", SetContentAsync);
         admin.MapPut("/exhibitors/{slug}/products/{barcode}", SaveProductAsync);
         admin.MapPut("/exhibitors/{slug}/assets/{fileName}", SaveAssetAsync);
@@ -28,6 +29,15 @@ internal static class AdminApi
         AdminCaller.MustBeOrganiser(context);
         var (exhibitor, token) = await operations.AddExhibitorAsync(body.Slug, body.Name, cancellationToken).ConfigureAwait(false);
         return TypedResults.Created($"/admin/exhibitors/{exhibitor.Slug}", new CreatedExhibitor(exhibitor.Slug, exhibitor.Name, token));
+    }
+
+    /// <summary>The organiser or the exhibitor itself gets a new token; the exhibitor's old one is revoked.</summary>
+    public static async Task<Ok<ExhibitorToken>> NewExhibitorTokenAsync(
+        string slug, HttpContext context, AdminOperations operations, CancellationToken cancellationToken)
+    {
+        var exhibitor = await AllowedExhibitorAsync(slug, context, operations, cancellationToken).ConfigureAwait(false);
+        var token = await operations.NewExhibitorTokenAsync(exhibitor, cancellationToken).ConfigureAwait(false);
+        return TypedResults.Ok(new ExhibitorToken(exhibitor.Slug, token));
     }
 
     public static async Task<Created<CreatedTarget>> AddTargetAsync(
@@ -62,7 +72,8 @@ internal static class AdminApi
     {
         var target = await operations.TargetAsync(targetId, cancellationToken).ConfigureAwait(false);
         AdminCaller.MayChange(context, target.ExhibitorId);
-        await operations.SetContentAsync(target, new TargetContent(body.Kind, body.Bundle, body.Image, body.Video), cancellationToken)
+        await operations.SetContentAsync(target, new TargetContent(body.Kind, body.Bundle, body.Image, body.Video),
+                AdminCaller.Owner(context), cancellationToken)
             .ConfigureAwait(false);
         return TypedResults.NoContent();
     }
@@ -74,7 +85,8 @@ internal static class AdminApi
         var tables = new ProductTables(body.Nutrition ?? "", body.Environment ?? "", body.EnvironmentUrl ?? "", body.Industry ?? "",
             body.IndustryUrl ?? "", body.Social ?? "", body.SocialUrl ?? "", body.MinimumAge ?? "", body.MinimumAgeUrl ?? "",
             body.Ingredients ?? "");
-        await operations.SaveProductAsync(exhibitor, barcode, body.Name, body.Logo, tables, cancellationToken).ConfigureAwait(false);
+        await operations.SaveProductAsync(exhibitor, barcode, body.Name, body.Logo, tables, AdminCaller.Owner(context),
+            cancellationToken).ConfigureAwait(false);
         return TypedResults.NoContent();
     }
 

@@ -17,7 +17,7 @@ public sealed class AdminOperations
         assets = new AssetFolder(settings.AssetsDirectory);
     }
 
-    /// <summary>Adds (or renames) an exhibitor and gives it a new token, answered only here.</summary>
+    /// <summary>Adds (or renames) an exhibitor and gives it a new token, answered only here; its earlier token stops working.</summary>
     public async Task<(Exhibitor Exhibitor, string Token)> AddExhibitorAsync(string slug, string name, CancellationToken cancellationToken)
     {
         AssetFolder.CheckSlug(slug);
@@ -26,11 +26,27 @@ public sealed class AdminOperations
         return (exhibitor, token);
     }
 
+    /// <summary>A new token for the exhibitor, answered only here; the one it had stops working at once.</summary>
+    public Task<string> NewExhibitorTokenAsync(Exhibitor exhibitor, CancellationToken cancellationToken) =>
+        AdminTokens.IssueAsync(store, new ExhibitorOwner(exhibitor.Id), cancellationToken);
+
     public async Task<Exhibitor> SaveExhibitorAsync(string slug, string name, CancellationToken cancellationToken)
     {
         AssetFolder.CheckSlug(slug);
         return await store.SaveExhibitorAsync(slug, Required(name, "name"), cancellationToken).ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// Removes the exhibitor with its targets, their content, its products and tokens, then its asset folder: once the
+    /// rows are gone nothing refers to the files any more.
+    /// </summary>
+    public async Task RemoveExhibitorAsync(Exhibitor exhibitor, CancellationToken cancellationToken)
+    {
+        await store.DeleteExhibitorAsync(exhibitor.Id, cancellationToken).ConfigureAwait(false);
+        assets.DeleteFolder(exhibitor.Slug);
+    }
+
+    public int AssetFileCount(Exhibitor exhibitor) => assets.FileCount(exhibitor.Slug);
 
     public async Task<Exhibitor> ExhibitorAsync(string slug, CancellationToken cancellationToken) =>
         await store.FindExhibitorAsync(slug, cancellationToken).ConfigureAwait(false)
@@ -70,10 +86,12 @@ public sealed class AdminOperations
         await store.FindTargetAsync(targetId, cancellationToken).ConfigureAwait(false)
         ?? throw AdminException.NotFound($"No existe el target \"{targetId}\".");
 
-    public async Task SetContentAsync(Target target, TargetContent content, CancellationToken cancellationToken)
+    /// <summary>Sets a target's content; an exhibitor's references stay inside its own folder, the organiser's may point anywhere.</summary>
+    public async Task SetContentAsync(Target target, TargetContent content, TokenOwner caller, CancellationToken cancellationToken)
     {
-        var checkedContent = new TargetContent(content.Kind, AssetFolder.CheckReference(content.Bundle),
-            AssetFolder.CheckReference(content.Image), AssetFolder.CheckReference(content.Video));
+        var folder = caller is ExhibitorOwner ? (await ExhibitorByIdAsync(target.ExhibitorId, cancellationToken).ConfigureAwait(false)).Slug : null;
+        var checkedContent = new TargetContent(content.Kind, AssetFolder.CheckReference(content.Bundle, folder),
+            AssetFolder.CheckReference(content.Image, folder), AssetFolder.CheckReference(content.Video, folder));
         switch (content.Kind)
         {
             case ContentRecords.ModelKind when checkedContent.Bundle is null:
@@ -86,9 +104,12 @@ public sealed class AdminOperations
         await store.SaveContentAsync(target.TargetId, checkedContent, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>Saves a product; its references are checked like a target's content.</summary>
     public async Task<Product> SaveProductAsync(Exhibitor exhibitor, string barcode, string name, string logo, ProductTables tables,
-        CancellationToken cancellationToken)
+        TokenOwner caller, CancellationToken cancellationToken)
     {
+        var folder = caller is ExhibitorOwner ? exhibitor.Slug : null;
+        string Ref(string reference) => AssetFolder.CheckReference(reference, folder) ?? "";
         if (string.IsNullOrWhiteSpace(barcode) || barcode.Length > 64)
         {
             throw AdminException.Invalid("El código de barras falta o es demasiado largo.");
@@ -110,8 +131,6 @@ public sealed class AdminOperations
 
     public Task<string> SaveAssetAsync(Exhibitor exhibitor, string fileName, byte[] content, CancellationToken cancellationToken) =>
         assets.SaveAsync(exhibitor.Slug, fileName, content, cancellationToken);
-
-    private static string Ref(string reference) => AssetFolder.CheckReference(reference) ?? "";
 
     private static bool AssetFileNameIsValid(string id) => id.Length <= 64 && id.All(char.IsAsciiLetterOrDigit);
 

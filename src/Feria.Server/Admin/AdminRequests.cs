@@ -19,3 +19,6 @@ public sealed record ProductRequest(
 public sealed record CreatedTarget(string TargetId, string Name, string Image);
 
 public sealed record SavedAsset(string Reference);
+
+/// <summary>Answer to POST /admin/exhibitors/{slug}/token: the new token is shown only here.</summary>
+public sealed record ExhibitorToken(string Slug, string Token);

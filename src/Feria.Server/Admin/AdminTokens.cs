@@ -12,10 +12,11 @@ public static class AdminTokens
 
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
+    /// <summary>A new token for <paramref name="owner"/>; any earlier one of that owner is revoked.</summary>
     public static async Task<string> IssueAsync(ContentStore store, TokenOwner owner, CancellationToken cancellationToken)
     {
         var token = NewToken();
-        await store.SaveTokenAsync(Hash(token), owner, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken)
+        await store.ReplaceTokensAsync(Hash(token), owner, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken)
             .ConfigureAwait(false);
         return token;
     }
@@ -30,7 +31,7 @@ public static class AdminTokens
     {
         if (!string.IsNullOrEmpty(configured))
         {
-            await store.ReplaceOrganiserTokensAsync(Hash(configured), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken)
+            await store.ReplaceTokensAsync(Hash(configured), OrganiserOwner.Instance, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken)
                 .ConfigureAwait(false);
             return;
         }

@@ -104,7 +104,7 @@ public static class ServerCommandLine
     {
         var slug = new Option<string>("--slug") { Description = "Identificador: minúsculas, cifras y guiones.", Required = true };
         var name = new Option<string>("--name") { Description = "Nombre del expositor.", Required = true };
-        var add = new Command("add", "Da de alta un expositor y muestra su token una sola vez.") { slug, name };
+        var add = new Command("add", "Da de alta (o renombra) un expositor y muestra su token nuevo una sola vez; el anterior deja de valer.") { slug, name };
         add.SetAction((parse, cancellationToken) => WithOperations(parse, async operations =>
         {
             var (exhibitor, token) = await operations.AddExhibitorAsync(parse.GetRequiredValue(slug), parse.GetRequiredValue(name),
@@ -112,7 +112,16 @@ public static class ServerCommandLine
             await Out(parse).WriteLineAsync($"Expositor {exhibitor.Slug} dado de alta.").ConfigureAwait(false);
             await Out(parse).WriteLineAsync($"Token del expositor (guárdelo, no se volverá a mostrar): {token}").ConfigureAwait(false);
         }));
-        return new Command("exhibitor", "Expositores.") { add };
+        var tokenSlug = new Option<string>("--slug") { Description = "Identificador del expositor.", Required = true };
+        var token = new Command("token", "Da un token nuevo al expositor y revoca el anterior; lo muestra una sola vez.") { tokenSlug };
+        token.SetAction((parse, cancellationToken) => WithOperations(parse, async operations =>
+        {
+            var exhibitor = await operations.ExhibitorAsync(parse.GetRequiredValue(tokenSlug), cancellationToken).ConfigureAwait(false);
+            var issued = await operations.NewExhibitorTokenAsync(exhibitor, cancellationToken).ConfigureAwait(false);
+            await Out(parse).WriteLineAsync($"El token anterior de {exhibitor.Slug} ya no vale.").ConfigureAwait(false);
+            await Out(parse).WriteLineAsync($"Token del expositor (guárdelo, no se volverá a mostrar): {issued}").ConfigureAwait(false);
+        }));
+        return new Command("exhibitor", "Expositores.") { add, token };
     }
 
     private static Command TargetCommand()
@@ -130,7 +139,7 @@ public static class ServerCommandLine
             var target = await operations.AddTargetAsync(owner, parse.GetRequiredValue(name), parse.GetValue(metadata), bytes,
                 parse.GetValue(rating), targetId: null, cancellationToken).ConfigureAwait(false);
             await Out(parse).WriteLineAsync(target.TargetId).ConfigureAwait(false);
-            foreach (var line in Recognition.TargetRatingReport.Describe(bytes))
+            foreach (var line in Recognition.TargetRatingReport.Describe(bytes, Engine.Media.ImageDecoder.MaxPixels))
             {
                 await Out(parse).WriteLineAsync(line).ConfigureAwait(false);
             }
@@ -154,7 +163,7 @@ public static class ServerCommandLine
                 await AssetReferenceAsync(operations, owner, parse.GetValue(bundle), cancellationToken).ConfigureAwait(false),
                 await AssetReferenceAsync(operations, owner, parse.GetValue(image), cancellationToken).ConfigureAwait(false),
                 parse.GetValue(video));
-            await operations.SetContentAsync(found, content, cancellationToken).ConfigureAwait(false);
+            await operations.SetContentAsync(found, content, OrganiserOwner.Instance, cancellationToken).ConfigureAwait(false);
             await Out(parse).WriteLineAsync($"Contenido de {found.TargetId} guardado.").ConfigureAwait(false);
         }));
         return new Command("content", "Contenido de los targets.") { set };
@@ -193,7 +202,7 @@ public static class ServerCommandLine
             var logoReference = await AssetReferenceAsync(operations, owner, parse.GetRequiredValue(logo), cancellationToken)
                 .ConfigureAwait(false) ?? "";
             var product = await operations.SaveProductAsync(owner, parse.GetRequiredValue(barcode), parse.GetRequiredValue(name),
-                logoReference, tables, cancellationToken).ConfigureAwait(false);
+                logoReference, tables, OrganiserOwner.Instance, cancellationToken).ConfigureAwait(false);
             await Out(parse).WriteLineAsync($"Producto {product.Barcode} guardado.").ConfigureAwait(false);
         }));
         return new Command("product", "Productos.") { add };

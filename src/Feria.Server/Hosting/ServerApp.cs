@@ -1,5 +1,8 @@
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Feria.Server.Admin;
 using Feria.Server.Assets;
+using Feria.Server.WebConsole;
 using Feria.Server.Exchange;
 using Feria.Server.Recognition;
 using Feria.Server.Store;
@@ -20,6 +23,8 @@ public static class ServerApp
         {
             await AdminTokens.EnsureOrganiserTokenAsync(store, settings.OrganiserToken, console ?? Console.Out, cancellationToken)
                 .ConfigureAwait(false);
+            var keyRing = new SessionKeyRing(store, TimeProvider.System);
+            await keyRing.EnsureFirstKeyAsync(cancellationToken).ConfigureAwait(false);
             // Always production: the development error page would put stack traces in answers.
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { EnvironmentName = Environments.Production });
             builder.WebHost.UseUrls([.. settings.Urls]);
@@ -31,6 +36,13 @@ public static class ServerApp
                 builder.Logging.AddFilter("Feria.Server.Requests", LogLevel.None);
             }
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // Its per-request lines are off anyway; while it may log at all, every request pays for a log scope.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+            // The keys of session cookies and console forms lie in the store, protected as the store is; data
+            // protection would warn at every new key that it keeps them unencrypted.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+            // Antiforgery warns each time it marks a console page no-store, which the console already asks for.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error);
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
             builder.Services
                 .AddSingleton(settings)
@@ -39,19 +51,24 @@ public static class ServerApp
                 .AddSingleton<SessionCookies>()
                 .AddSingleton<RecordCache>()
                 .AddSingleton<AdminOperations>()
-                .AddHostedService<SessionSweeper>()
-                .AddAdminRateLimit(settings.AdminRequestLimit);
+                .AddAdminRateLimit(settings.AdminRequestLimit)
+                .AddConsole();
 
+            builder.Services.AddDataProtection().SetApplicationName(SessionKeyRing.ApplicationName);
+            builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = keyRing);
             services?.Invoke(builder.Services);
             var app = builder.Build();
             app.UseRequestLogs();
             app.UseAssets(settings);
+            app.UseConsole();
+            app.UseRouting();
             app.UseRateLimiter();
             app.MapHealthApi();
             app.MapExchangeApi();
             app.MapStandApi();
             app.MapAdminApi();
             app.MapRecognitionApi();
+            app.MapConsole();
             return app;
         }
         catch

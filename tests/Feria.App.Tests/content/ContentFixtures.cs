@@ -1,6 +1,7 @@
 using System.Text;
 using Feria.Engine.Bundles;
 using Feria.Engine.Media;
+using Feria.TestSupport;
 using StbImageWriteSharp;
 
 namespace Feria.App.Tests.Content;
@@ -11,18 +12,7 @@ internal static class ContentFixtures
     public const string Template = "assets/stand/stand.prefab";
     public const string Settings = "assets/stand/settings.json";
 
-    public static string Model(string relative)
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "shared", "testdata", "models", relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new FileNotFoundException($"Test model '{relative}' was not found beside the repository.");
-    }
+    public static string Model(string relative) => TestFiles.Path("models/" + relative);
 
     /// <summary>A bundle of the named assets: ".prefab" names hold the model, others the settings text.</summary>
     public static byte[] Bundle(string settings, string model = "Box/Box.glb", params string[] names)

@@ -1,22 +1,12 @@
 using Feria.Engine.Bundles;
+using Feria.TestSupport;
 
 namespace Feria.Desktop.Tests.Faults;
 
-/// <summary>The shared public test data beside the repository, and stand bundles made from it.</summary>
+/// <summary>The public test files of tests/data, and stand bundles made from them.</summary>
 internal static class TestData
 {
-    public static string Path(string relative)
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var candidate = System.IO.Path.Combine(folder.FullName, "shared", "testdata", relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new FileNotFoundException($"Test data '{relative}' was not found beside the repository.");
-    }
+    public static string Path(string relative) => TestFiles.Path(relative);
 
     /// <summary>A stand as the exhibitors' tool packs it: the model and a descriptor that turns nothing on.</summary>
     public static byte[] Stand(byte[]? model = null, string settings = """{"zoomIsActive": false}""")

@@ -5,6 +5,7 @@ using Feria.Engine.Animation;
 using Feria.Engine.Bundles;
 using Feria.Engine.Scenes;
 using Feria.Engine.Spatial;
+using Feria.TestSupport;
 
 namespace Feria.Desktop.Tests.Window;
 
@@ -18,22 +19,9 @@ public sealed class BundleModelWindowTests : IDisposable
 
     private static SceneObject Template(string model)
     {
-        var glb = File.ReadAllBytes(TestData(model));
+        var glb = TestFiles.Bytes("models/" + model);
         var archive = BundleWriter.Write([(new BundleAssetEntry { Name = "assets/m/m.prefab", Kind = AssetKind.Model }, glb)]);
         return AssetBundle.FromBytes(archive, model).LoadAsset<SceneObject>("assets/m/m.prefab")!;
-    }
-
-    private static string TestData(string relative)
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "shared", "testdata", "models", relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new FileNotFoundException(relative);
     }
 
     [Theory]

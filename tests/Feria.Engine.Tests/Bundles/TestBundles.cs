@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using Feria.Engine.Bundles;
-using Feria.Engine.Tests.TestSupport;
+using Feria.TestSupport;
 
 namespace Feria.Engine.Tests.Bundles;
 
@@ -12,7 +12,7 @@ internal static class TestBundles
 
     public static byte[] Model(string model = "Box/Box.glb", string settings = "{}")
         => BundleWriter.Write([
-            (new BundleAssetEntry { Name = Template, Kind = AssetKind.Model }, File.ReadAllBytes(SharedTestData.Path("models/" + model))),
+            (new BundleAssetEntry { Name = Template, Kind = AssetKind.Model }, File.ReadAllBytes(TestFiles.Path("models/" + model))),
             (new BundleAssetEntry { Name = Settings, Kind = AssetKind.Text }, System.Text.Encoding.UTF8.GetBytes(settings)),
         ]);
 

@@ -1,5 +1,5 @@
 using Feria.Engine.Media;
-using Feria.Engine.Tests.TestSupport;
+using Feria.TestSupport;
 
 namespace Feria.Engine.Tests.Media;
 
@@ -12,7 +12,7 @@ public class ImageDecoderTests
     {
         var texture = new Texture(1, 1);
 
-        Assert.True(ImageDecoder.TryDecodeInto(texture, File.ReadAllBytes(SharedTestData.Path(file))));
+        Assert.True(ImageDecoder.TryDecodeInto(texture, File.ReadAllBytes(TestFiles.Path(file))));
 
         Assert.Equal((width, height), (texture.Width, texture.Height));
         Assert.Contains(texture.Pixels.ToArray(), b => b != 0);
@@ -22,8 +22,10 @@ public class ImageDecoderTests
     {
         { "empty", [] },
         { "HTML error page", "<html><body>404 Not Found</body></html>"u8.ToArray() },
-        { "cut-off PNG", File.ReadAllBytes(SharedTestData.Path("recognition/box.png"))[..200] },
+        { "cut-off PNG", File.ReadAllBytes(TestFiles.Path("recognition/box.png"))[..200] },
         { "PNG header declaring 100000×100000", HugePngHeader() },
+        { "whole 8000×8000 PNG of 60 KB", HostilePictures.Png(8000, 8000) },
+        { "whole PNG one row past 4096×4096", HostilePictures.Png(4096, 4097) },
     };
 
     [Theory]
@@ -33,13 +35,21 @@ public class ImageDecoderTests
         var texture = new Texture(1, 1);
         var before = texture.Version;
 
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+
         Assert.False(ImageDecoder.TryDecodeInto(texture, data), what);
+        // Refused from the header: nothing near the picture's decoded size was allocated.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 4L << 20);
         Assert.Equal((1, 1, before), (texture.Width, texture.Height, texture.Version));
     }
 
+    [Fact]
+    public void A_whole_picture_at_the_pixel_cap_is_decoded()
+        => Assert.True(ImageDecoder.TryDecodeInto(new Texture(1, 1), HostilePictures.Png(4096, 4096)));
+
     private static byte[] HugePngHeader()
     {
-        var png = File.ReadAllBytes(SharedTestData.Path("recognition/box.png"));
+        var png = File.ReadAllBytes(TestFiles.Path("recognition/box.png"));
         // Width and height sit big-endian at bytes 16..23 of the IHDR chunk.
         BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(100_000)).CopyTo(png, 16);
         BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(100_000)).CopyTo(png, 20);

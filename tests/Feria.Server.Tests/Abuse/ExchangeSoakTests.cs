@@ -35,7 +35,7 @@ public sealed class ExchangeSoakTests(ITestOutputHelper output)
         for (var c = 0; c < Clients; c++)
         {
             var target = await server.Operations.AddTargetAsync(exhibitor, $"Logo {c}", null, ShowFixture.Png, null, $"t{c}", default);
-            await server.Operations.SetContentAsync(target, new TargetContent(11, null, $"cafe/t{c}.png", null), default);
+            await server.Operations.SetContentAsync(target, new TargetContent(11, null, $"cafe/t{c}.png", null), OrganiserOwner.Instance, default);
         }
         var errors = new List<string>();
         var latencies = new List<double>[Clients];

@@ -57,7 +57,7 @@ public sealed class SessionIsolationTests
         for (var t = 0; t < Targets; t++)
         {
             var target = await server.Operations.AddTargetAsync(exhibitor, $"Logo {t}", null, ShowFixture.Png, null, $"t{t:00}", default);
-            await server.Operations.SetContentAsync(target, new TargetContent(11, null, $"cafe/t{t:00}.png", null), default);
+            await server.Operations.SetContentAsync(target, new TargetContent(11, null, $"cafe/t{t:00}.png", null), OrganiserOwner.Instance, default);
         }
         var wrong = new List<string>();
 

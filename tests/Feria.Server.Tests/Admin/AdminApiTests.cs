@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Feria.Server.Tests.Support;
+using Feria.TestSupport;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using static Feria.Server.Tests.Support.Exchanges;
@@ -105,8 +106,72 @@ public sealed class AdminApiTests : IAsyncLifetime
         Assert.Empty(Directory.EnumerateFiles(server.Settings.AssetsDirectory, "*", SearchOption.AllDirectories));
     }
 
+    public static TheoryData<string, Func<byte[]>, string> HostileUploads => new()
+    {
+        { "stand.bundle", () => BundleOf(HostileModels.Deep(5_000)), "El modelo anida sus nodos 5000 niveles; la app admite como mucho 128." },
+        { "stand.bundle", () => BundleOf(HostileModels.Wide(10_001)), "El modelo tiene 10001 nodos; la app admite como mucho 10000." },
+        { "stand.glb", () => HostileModels.Deep(129), "El modelo anida sus nodos 129 niveles; la app admite como mucho 128." },
+        { "stand.gltf", () => HostileModels.Deep(5_000)[20..], "El modelo anida sus nodos 5000 niveles; la app admite como mucho 128." },
+        { "stand.bundle", () => "PK no zip"u8.ToArray(), "\"stand.bundle\" no es un fichero que la app pueda leer: " },
+        { "logo.png", () => HostilePictures.Png(12_000, 12_000), "\"logo.png\" tiene 12000×12000 píxeles; la app admite como mucho 16777216 (4096×4096)." },
+        { "logo.jpg", () => "<html>"u8.ToArray(), "\"logo.jpg\" no es una imagen que la app pueda leer." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileUploads))]
+    public async Task AnUploadTheAppCouldNotReadIsRefusedWithTheReasonAndLeavesTheOldFile(string fileName, Func<byte[]> content, string reason)
+    {
+        using var organiser = Client(server.OrganiserToken);
+        await Created(await organiser.PostAsJsonAsync("/admin/exhibitors", new { slug = "cafe", name = "Café" }));
+        var good = Path.GetExtension(fileName) switch
+        {
+            ".bundle" => BundleOf(File.ReadAllBytes(TestFiles.Path("models/Box/Box.glb"))),
+            ".png" => ShowFixture.Png,
+            ".jpg" => File.ReadAllBytes(TestFiles.Path("recognition/aero1.jpg")),
+            _ => File.ReadAllBytes(TestFiles.Path("models/Box/Box.glb")),
+        };
+        if (!fileName.EndsWith(".gltf", StringComparison.Ordinal))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await organiser.PutAsync($"/admin/exhibitors/cafe/assets/{fileName}", new ByteArrayContent(good))).StatusCode);
+        }
+
+        using var response = await organiser.PutAsync($"/admin/exhibitors/cafe/assets/{fileName}", new ByteArrayContent(content()));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.StartsWith(reason, (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString(), StringComparison.Ordinal);
+        var left = Directory.GetFiles(Path.Combine(server.Settings.AssetsDirectory, "cafe"));
+        Assert.Equal(fileName.EndsWith(".gltf", StringComparison.Ordinal) ? [] : [fileName], left.Select(Path.GetFileName));
+        if (left.Length > 0)
+        {
+            Assert.Equal(good, File.ReadAllBytes(left[0]));
+        }
+    }
+
     [Fact]
-    public async Task TokensAndSessionIdsAreNeitherLoggedNorStoredInClear()
+    public async Task ALogoOfTooManyPixelsIsRefusedBeforeItIsEverDecoded()
+    {
+        using var organiser = Client(server.OrganiserToken);
+        await Created(await organiser.PostAsJsonAsync("/admin/exhibitors", new { slug = "cafe", name = "Café" }));
+        using var form = new MultipartFormDataContent
+        {
+            { new ByteArrayContent(HostilePictures.Png(12_000, 12_000)), "image", "logo.png" },
+            { new StringContent("Logo"), "name" },
+        };
+
+        using var response = await organiser.PostAsync("/admin/exhibitors/cafe/targets", form);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("12000×12000 píxeles", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFiles(server.Settings.AssetsDirectory, "*", SearchOption.AllDirectories));
+    }
+
+    private static byte[] BundleOf(byte[] glb) => Feria.Engine.Bundles.BundleWriter.Write([
+        (new Feria.Engine.Bundles.BundleAssetEntry { Name = "assets/stand/stand.prefab", Kind = Feria.Engine.Bundles.AssetKind.Model }, glb),
+        (new Feria.Engine.Bundles.BundleAssetEntry { Name = "assets/stand/settings.json", Kind = Feria.Engine.Bundles.AssetKind.Text }, "{}"u8.ToArray()),
+    ]);
+
+    [Fact]
+    public async Task TokensSessionIdsAndTheSessionKeyAreNeitherLoggedNorStoredInClear()
     {
         var organiserToken = server.OrganiserToken;
         using var organiser = Client(organiserToken);
@@ -115,6 +180,8 @@ public sealed class AdminApiTests : IAsyncLifetime
         using var app = server.NewClient();
         using var posted = await PostAsync(app, ("barcode", "123"));
         var sessionId = posted.Headers.GetValues("Set-Cookie").Single().Split(';')[0].Split('=')[1];
+        var sessionKey = System.Xml.Linq.XElement.Parse(Assert.Single(await server.Store.ListSessionKeysAsync(default)))
+            .Descendants("value").Single().Value;
         // Stopped, not disposed: disposing removes the data folder this test reads.
         await server.App.StopAsync();
 
@@ -126,6 +193,8 @@ public sealed class AdminApiTests : IAsyncLifetime
             Assert.DoesNotContain(logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
             Assert.DoesNotContain(secret, database, StringComparison.Ordinal);
         }
+        // The cookies' key is kept in the store (that is how instances share it) but never logged.
+        Assert.DoesNotContain(logs.Lines, line => line.Contains(sessionKey, StringComparison.Ordinal));
     }
 
     private static byte[] ReadShared(string path)

@@ -7,6 +7,7 @@ using Feria.Server.Bundles;
 using Feria.Server.Cli;
 using Feria.Server.Demo;
 using Feria.Server.Tests.Support;
+using Feria.TestSupport;
 using static Feria.Server.Tests.Support.Exchanges;
 
 namespace Feria.Server.Tests.Bundles;
@@ -17,18 +18,7 @@ public sealed class BundleBuildTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static string Model(string relative)
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "shared", "testdata", "models", relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        throw new FileNotFoundException(relative);
-    }
+    private static string Model(string relative) => TestFiles.Path("models/" + relative);
 
     private string Write(string name, string text)
     {
@@ -89,6 +79,27 @@ public sealed class BundleBuildTests : IDisposable
 
         Assert.Equal(1, exit);
         Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.False(File.Exists(output));
+    }
+
+    public static TheoryData<string, Func<byte[]>, string> HostileModelFiles => new()
+    {
+        { "5,000 levels deep", () => HostileModels.Deep(5_000), "El modelo anida sus nodos 5000 niveles; la app admite como mucho 128." },
+        { "too many nodes", () => HostileModels.Wide(10_001), "El modelo tiene 10001 nodos; la app admite como mucho 10000." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileModelFiles))]
+    public async Task A_model_past_the_apps_limits_is_refused_by_the_tool_with_the_reason(string what, Func<byte[]> model, string reason)
+    {
+        var path = Path.Combine(_folder.Path, "hostile.glb");
+        await File.WriteAllBytesAsync(path, model());
+        var output = Path.Combine(_folder.Path, "out.bundle");
+
+        var (exit, _, error) = await RunAsync("bundle", "build", "--model", path, "--settings", Write("s.json", "{}"), "-o", output);
+
+        Assert.True(exit == 1, what);
+        Assert.Equal(reason, error.Trim());
         Assert.False(File.Exists(output));
     }
 

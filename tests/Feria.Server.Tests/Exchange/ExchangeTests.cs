@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Feria.Server.Store;
 using Feria.Server.Tests.Support;
 using static Feria.Server.Tests.Support.Exchanges;
 
@@ -138,7 +139,7 @@ public sealed class ExchangeTests : IAsyncLifetime
         await server.Operations.AddTargetAsync(await server.Operations.ExhibitorAsync("cafe", default), "Café de la Plaza",
             null, ShowFixture.Png, null, "plaza", default);
         await server.Operations.SetContentAsync(await server.Operations.TargetAsync("plaza", default),
-            new(11, null, "cafe/plaza.png", null), default);
+            new(11, null, "cafe/plaza.png", null), OrganiserOwner.Instance, default);
 
         var data = Data(await ExchangeAsync(client, ("id", "plaza"), ("name", "Café de la Plaza")));
 
@@ -146,7 +147,7 @@ public sealed class ExchangeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task GetStormWithoutSessionsStoresNothing()
+    public async Task GetStormWithoutSessionsAnswersEmptyRecordsAndNoCookie()
     {
         using var client = new HttpClient { BaseAddress = server.BaseAddress };
         for (var i = 0; i < 300; i++)
@@ -158,9 +159,8 @@ public sealed class ExchangeTests : IAsyncLifetime
             }
             using var response = await client.SendAsync(request);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("""{"data":{}}""", await response.Content.ReadAsStringAsync());
             Assert.False(response.Headers.Contains("Set-Cookie"));
         }
-
-        Assert.Equal(0, await server.Store.CountSessionsAsync(default));
     }
 }

@@ -24,10 +24,10 @@ public sealed class RecordCacheTests
         Assert.Equal(10, Kind(await ExchangeAsync(client, ("id", "model"), ("name", "Logo model"))));
 
         await here.Operations.SetContentAsync(await here.Operations.TargetAsync("model", default),
-            new TargetContent(11, null, "cafe/stand.png", null), default);
+            new TargetContent(11, null, "cafe/stand.png", null), OrganiserOwner.Instance, default);
         var afterLocalChange = Kind(await FetchAsync(client));
         await other.Operations.SetContentAsync(await other.Operations.TargetAsync("model", default),
-            new TargetContent(12, null, null, "https://videos.example.org/cafe"), default);
+            new TargetContent(12, null, null, "https://videos.example.org/cafe"), OrganiserOwner.Instance, default);
         clock.Advance(CacheTime + TimeSpan.FromMilliseconds(1));
         var afterRemoteChange = Kind(await FetchAsync(client));
 
@@ -45,7 +45,7 @@ public sealed class RecordCacheTests
         using var client = here.NewClient();
         Assert.Equal("""{"data":{}}""", (await ExchangeAsync(client, ("barcode", "5000000000001"))).GetRawText());
 
-        await other.Operations.SaveProductAsync(exhibitor, "5000000000001", "Té", "cafe/te.png", ProductTables.None, default);
+        await other.Operations.SaveProductAsync(exhibitor, "5000000000001", "Té", "cafe/te.png", ProductTables.None, OrganiserOwner.Instance, default);
         clock.Advance(CacheTime + TimeSpan.FromMilliseconds(1));
 
         Assert.Equal("5000000000001", Data(await FetchAsync(client)).GetProperty("idTarget").GetString());

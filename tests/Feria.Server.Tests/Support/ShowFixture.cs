@@ -23,11 +23,11 @@ internal static class ShowFixture
         })
         {
             var target = await ops.AddTargetAsync(exhibitor, "Logo " + id, null, Png, 3, id, default);
-            await ops.SetContentAsync(target, content, default);
+            await ops.SetContentAsync(target, content, OrganiserOwner.Instance, default);
         }
         await ops.SaveProductAsync(exhibitor, Barcode, "Café molido", "cafe/producto.png",
             new ProductTables("cafe/vn.png", "cafe/ma.png", "https://example.org/ma", "", "https://example.org/in",
-                "cafe/rs.png", "https://example.org/rs", "cafe/em.png", "https://example.org/em", "cafe/ci.png"), default);
+                "cafe/rs.png", "https://example.org/rs", "cafe/em.png", "https://example.org/em", "cafe/ci.png"), OrganiserOwner.Instance, default);
         return exhibitor;
     }
 }

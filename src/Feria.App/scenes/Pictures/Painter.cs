@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Engine.Media;
+using Feria.Engine.Text;
 using SkiaSharp;
 
 namespace Feria.App.Scenes.Pictures;
@@ -7,8 +8,8 @@ namespace Feria.App.Scenes.Pictures;
 /// <summary>Draws a picture with Skia and hands it over as a sprite over an RGBA texture.</summary>
 internal static class Painter
 {
-    private static readonly Lazy<SKTypeface> RegularFace = new(() => LoadFace("DejaVuSans.ttf"));
-    private static readonly Lazy<SKTypeface> BoldFace = new(() => LoadFace("DejaVuSans-Bold.ttf"));
+    private static readonly Lazy<SKTypeface> RegularFace = new(() => LoadFace(FontFace.Regular));
+    private static readonly Lazy<SKTypeface> BoldFace = new(() => LoadFace(FontFace.Bold));
 
     public static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw)
     {
@@ -65,10 +66,9 @@ internal static class Painter
         }
     }
 
-    private static SKTypeface LoadFace(string file)
+    private static SKTypeface LoadFace(FontFace face)
     {
-        using var stream = typeof(Painter).Assembly.GetManifestResourceStream("Feria.App.Fonts." + file)
-            ?? throw new FileNotFoundException("The font is not built into the app.", file);
-        return SKTypeface.FromStream(stream) ?? throw new InvalidDataException("The font " + file + " cannot be read.");
+        using var data = SKData.CreateCopy(Fonts.TrueType(face));
+        return SKTypeface.FromData(data) ?? throw new InvalidDataException("The font " + face + " cannot be read.");
     }
 }
