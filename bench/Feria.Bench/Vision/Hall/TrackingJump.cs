@@ -87,6 +87,7 @@ internal static class TrackingJump
         }
 
         var afterJump = errors.Skip(Before).ToList();
+
         // The first frame from which every later frame is within 1 px, counted from the jump's frame.
         int? back = null;
         for (var k = afterJump.Count - 1; k >= 0 && afterJump[k] <= 1; k--)
