@@ -43,6 +43,8 @@ internal static class AppearanceCheck
         var (width, height) = (reference.Cols, reference.Rows);
         using var soft = new Mat();
         Cv2.GaussianBlur(reference, soft, new Size(0, 0), SoftSigma);
+        var sharp = new ShiftedCorrelation(reference, view.Pixels);
+        var softened = new ShiftedCorrelation(soft, view.Pixels);
         // Three rows at least, so a wordmark's letters fall in cells of their own.
         var cell = Math.Max(8, Math.Min(Math.Max(width, height) / CellsAlongLongSide, Math.Min(width, height) / 3));
         var detailed = 0;
@@ -73,8 +75,10 @@ internal static class AppearanceCheck
                     continue;
                 }
 
+                // A true view is off by a pixel here and there and may be out of focus, which a look-alike's other
+                // letters do not make up for: a cell wholly inside is matched within a shift, sharp or softened.
                 correlations.Add(Cv2.CountNonZero(cellInside) == rect.Width * rect.Height
-                    ? BestShifted(reference, soft, view.Pixels, rect)
+                    ? Math.Max(sharp.Best(rect, MaxShift), softened.Best(rect, MaxShift))
                     : Correlation(a, b, cellInside));
             }
         }
@@ -85,28 +89,6 @@ internal static class AppearanceCheck
         var agree = correlations.Count(r => r >= agreeing);
         var inBetween = correlations.Count(r => r >= CellOpposed && r < agreeing);
         return agree >= MinAgreeingShare * detailed && inBetween < MaxInBetweenShare * detailed;
-    }
-
-    /// <summary>
-    /// The cell's best correlation with the view within <see cref="MaxShift"/> pixels, sharp or softened: a true view
-    /// is off by a pixel here and there and may be out of focus, which a look-alike's other letters do not make up for.
-    /// </summary>
-    private static double BestShifted(Mat reference, Mat soft, Mat view, Rect cell)
-    {
-        var window = new Rect(cell.X - MaxShift, cell.Y - MaxShift, cell.Width + (2 * MaxShift), cell.Height + (2 * MaxShift))
-            .Intersect(new Rect(0, 0, view.Cols, view.Rows));
-        using var searched = new Mat(view, window);
-        var best = double.MinValue;
-        foreach (var picture in new[] { reference, soft })
-        {
-            using var template = new Mat(picture, cell);
-            using var scores = new Mat();
-            Cv2.MatchTemplate(searched, template, scores, TemplateMatchModes.CCoeffNormed);
-            Cv2.MinMaxLoc(scores, out _, out double max);
-            best = Math.Max(best, max);
-        }
-
-        return best;
     }
 
     /// <summary>The thumbnail, softened as much as the frame's smaller view of it is.</summary>
