@@ -5,6 +5,7 @@ using Feria.Bench.Codes;
 using Feria.Bench.Content;
 using Feria.Bench.Desktop;
 using Feria.Bench.Engine;
+using Feria.Bench.Journeys;
 using Feria.Bench.Road;
 using Feria.Bench.Server;
 using Feria.Bench.Vision;
@@ -22,6 +23,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["server-exchange-sitting"] = ExchangeSitting.RunAsync,
     ["decode-compare"] = DecodeComparison.RunAsync,
     ["logo-model"] = LogoToModelBench.RunAsync,
+    ["journeys"] = JourneysBench.RunAsync,
     ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),
     ["recognition-hall"] = rest => Task.FromResult(HallRecognition.Run(rest)),
     ["tracking-jump"] = rest => Task.FromResult(TrackingJump.Run(rest)),
