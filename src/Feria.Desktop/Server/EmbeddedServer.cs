@@ -24,12 +24,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Written after a complete seed; a seed cut short is done again at the next start.</summary>
     public const string SeededMarker = "demo-sembrada";
 
-    private readonly bool _seededBefore;
     private WebApplication? _app;
 
     private EmbeddedServer(ServerSettings settings, int port, string clientKey, bool seededBefore)
     {
-        _seededBefore = seededBefore;
+        SeededBefore = seededBefore;
         ClientKey = clientKey;
         DataDirectory = settings.DataDirectory;
         Host = $"127.0.0.1:{port}";
@@ -37,6 +36,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>The show was seeded by an earlier start; this one only opens it.</summary>
+    public bool SeededBefore { get; }
 
     /// <summary>Host and port for the app's settings.</summary>
     public string Host { get; }
@@ -51,7 +53,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// The demo show's logos (PNG files) in the order of their exhibitors' slugs, before the server is ready: read
     /// from a show seeded before, otherwise painted (the seed stores the same pictures).
     /// </summary>
-    public IReadOnlyList<byte[]> Posters => _seededBefore
+    public IReadOnlyList<byte[]> Posters => SeededBefore
         ? [.. Directory.EnumerateFiles(Path.Combine(DataDirectory, "assets"), "logo.png", SearchOption.AllDirectories)
             .Order(StringComparer.Ordinal).Select(File.ReadAllBytes)]
         : [.. DemoShow.Logos.Select(logo => logo.Png)];
@@ -147,7 +149,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // The app's console is the visitor's: the server only speaks there when something is wrong.
             app = await ServerApp.CreateAsync(settings, CancellationToken.None, console: TextWriter.Null, services =>
             {
-                services.AddLogging(logs => logs.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning));
+                services.AddLogging(logs => logs.SetMinimumLevel(LogLevel.Warning));
                 services.AddSingleton(new RecognitionOptions { ClientKey = ClientKey });
             }).ConfigureAwait(false);
         }
