@@ -3,6 +3,7 @@ using Feria.App;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
+using Feria.Desktop.Runtime;
 using Feria.Desktop.Server;
 using Feria.Desktop.Tour;
 using Feria.Desktop.Window;
@@ -138,6 +139,7 @@ public static class AppRun
                 {
                     // After the scene's first frame, so its behaviours have registered for the start.
                     device.Start();
+                    _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies());
                     said.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
                 }
             }
