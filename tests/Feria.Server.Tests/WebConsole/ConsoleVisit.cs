@@ -28,10 +28,11 @@ internal sealed class ConsoleVisit(RunningServer server, IBrowserContext context
     {
         await GoAsync("/consola/entrar");
         await page.FillAsync("#Token", token);
-        // The answer is a page either way (the console, or sign-in again with the refusal).
-        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button:has-text('Entrar')"),
-            r => r.Request.Method == "POST" && r.Url.EndsWith("/consola/entrar", StringComparison.Ordinal));
-        await page.WaitForLoadStateAsync(LoadState.DOMContentLoaded);
+        // The answer is a new page either way (the console, or sign-in again with the refusal).
+#pragma warning disable CS0612 // Obsolete in favour of WaitForURL, which cannot tell a refusal on the same address.
+        await page.RunAndWaitForNavigationAsync(() => page.ClickAsync("button:has-text('Entrar')"),
+            new PageRunAndWaitForNavigationOptions { WaitUntil = WaitUntilState.DOMContentLoaded });
+#pragma warning restore CS0612
     }
 
     /// <summary>Keeps a picture of the page for the README when FERIA_CONSOLE_SCREENSHOTS names a folder.</summary>
