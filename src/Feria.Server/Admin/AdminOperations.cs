@@ -61,17 +61,25 @@ public sealed class AdminOperations
         }
     }
 
-    /// <summary>Removes a logo with what it shows; its reference image goes with it.</summary>
+    /// <summary>
+    /// Removes a logo with what it shows. Its reference image goes with it, and so do files made for this logo alone
+    /// (their names carry its id); a file the logo shared with others stays.
+    /// </summary>
     public async Task RemoveTargetAsync(Target target, CancellationToken cancellationToken)
     {
         var content = await store.FindContentAsync(target.TargetId, cancellationToken).ConfigureAwait(false);
         await store.DeleteTargetAsync(target.TargetId, cancellationToken).ConfigureAwait(false);
         DeleteAsset(target.ImagePath);
-        if (content?.Bundle is { } bundle)
+        foreach (var own in new[] { content?.Bundle, content?.Image }.Where(r => IsOwnFile(target, r)))
         {
-            DeleteAsset(bundle);
+            DeleteAsset(own);
         }
     }
+
+    /// <summary>Whether a stored reference names a file made for this target alone ("…-{targetId}-…").</summary>
+    public static bool IsOwnFile(Target target, string? reference) =>
+        reference is not null && !AssetUrls.IsAbsolute(reference)
+        && Path.GetFileName(reference).Contains($"-{target.TargetId}-", StringComparison.Ordinal);
 
     public int AssetFileCount(Exhibitor exhibitor) => assets.FileCount(exhibitor.Slug);
 

@@ -125,5 +125,15 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser) : IClassFixtur
         Assert.Equal("Grafitis del Sur", await page.InnerTextAsync("h1"));
         Assert.Equal(2, await page.Locator(".logo img").CountAsync());
         await exhibitor.ScreenshotAsync("console-09-public-page");
+
+        // Removing the logo takes its own files and leaves the product's.
+        await page.GotoAsync(exhibitor.Address($"/consola/logotipos/{target.TargetId}").ToString());
+        await page.CheckAsync("input[name=confirmar]");
+        await page.ClickAsync("button:has-text('Eliminar el logotipo')");
+        Assert.Equal("Grafitis del Sur", await page.InnerTextAsync("h1"));
+        Assert.Empty(await server.Store.ListTargetsAsync(null, CancellationToken.None));
+        var folder = Path.Combine(server.Settings.AssetsDirectory, "grafitis-del-sur");
+        Assert.Equal(3, Directory.GetFiles(folder).Length);
+        Assert.All(Directory.GetFiles(folder), f => Assert.StartsWith("producto-8412345678905-", Path.GetFileName(f), StringComparison.Ordinal));
     }
 }

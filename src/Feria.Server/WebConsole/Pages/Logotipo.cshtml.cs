@@ -86,6 +86,7 @@ public sealed partial class LogotipoModel : ConsolePage
         }
         var exhibitor = await Operations.ExhibitorByIdAsync(target.ExhibitorId, HttpContext.RequestAborted).ConfigureAwait(false);
         await Operations.RemoveTargetAsync(target, HttpContext.RequestAborted).ConfigureAwait(false);
+        Operations.DeleteAsset($"{exhibitor.Slug}/{DraftName(target)}");
         return Redirect(ConsoleLinks.Exhibitor(exhibitor.Slug));
     }
 
@@ -98,14 +99,14 @@ public sealed partial class LogotipoModel : ConsolePage
         return target;
     }
 
-    /// <summary>Sets the new content, then drops the files only the old content used.</summary>
+    /// <summary>Sets the new content, then drops the old content's files that were made for this logo alone.</summary>
     private async Task ReplaceContentAsync(Target target, TargetContent content)
     {
         var old = await Store.FindContentAsync(target.TargetId, HttpContext.RequestAborted).ConfigureAwait(false);
         await Operations.SetContentAsync(target, content, AdminCaller.Owner(HttpContext), HttpContext.RequestAborted).ConfigureAwait(false);
         if (old is not null)
         {
-            foreach (var stale in new[] { old.Bundle, old.Image }.Where(r => r is not null && r != content.Bundle && r != content.Image && r != target.ImagePath))
+            foreach (var stale in new[] { old.Bundle, old.Image }.Where(r => r != content.Bundle && r != content.Image && AdminOperations.IsOwnFile(target, r)))
             {
                 Operations.DeleteAsset(stale);
             }

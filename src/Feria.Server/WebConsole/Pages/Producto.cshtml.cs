@@ -124,12 +124,11 @@ public sealed partial class ProductoModel : ConsolePage
         }
         await Store.DeleteProductAsync(Existing.Barcode, HttpContext.RequestAborted).ConfigureAwait(false);
         var t = Existing.Tables;
-        foreach (var picture in new[] { Existing.Logo, t.Nutrition, t.Environment, t.Industry, t.Social, t.MinimumAge, t.Ingredients })
+        // Only the pictures sent from here for this product: a reference set elsewhere may be shared.
+        foreach (var picture in new[] { Existing.Logo, t.Nutrition, t.Environment, t.Industry, t.Social, t.MinimumAge, t.Ingredients }
+            .Where(p => Path.GetFileName(p).StartsWith($"producto-{Existing.Barcode}-", StringComparison.Ordinal)))
         {
-            if (picture.Length > 0)
-            {
-                Operations.DeleteAsset(picture);
-            }
+            Operations.DeleteAsset(picture);
         }
         return Redirect(ConsoleLinks.Exhibitor(Exhibitor.Slug) + "#productos");
     }
