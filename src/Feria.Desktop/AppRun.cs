@@ -95,6 +95,8 @@ public static class AppRun
         var frames = options.Frames ?? (options.Headless && !options.Tour ? HostOptions.DefaultHeadlessFrames : long.MaxValue);
         var clock = Stopwatch.StartNew();
         var exit = Done;
+        // The code warm-up stops with the run.
+        using var warmUp = new CancellationTokenSource();
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
         // The camera opens (the virtual one hangs the show's logos) while the window does.
@@ -139,11 +141,12 @@ public static class AppRun
                 {
                     // After the scene's first frame, so its behaviours have registered for the start.
                     device.Start();
-                    _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies());
+                    _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies(), warmUp.Token);
                     said.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
                 }
             }
             engine.Quit();
+            warmUp.Cancel();
             host.Camera = null;
         }
 
