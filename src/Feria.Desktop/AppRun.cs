@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Feria.App;
+using Feria.App.Shell;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
@@ -85,7 +86,9 @@ public static class AppRun
         var exit = Done;
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
-        using (var camera = new CameraFeed(CameraOpening.Open(options.Camera, server.DemoLogoFiles, server.DemoProductCodes, engine.Log.Info), CameraFailed(engine)))
+        var qrPoster = app.Settings.OrganiserSites.AddressOf(OrganiserPage.Home);
+        using (var camera = new CameraFeed(CameraOpening.Open(options.Camera,
+            () => CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, engine.Log.Info), qrPoster), engine.Log.Info), CameraFailed(engine)))
         using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
         using (var host = openHost?.Invoke(engine) ?? (options.Headless ? new HeadlessHost(engine) : new WindowHost(engine)))
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
 using Feria.Engine.AR;
 using Feria.Engine.Codes;
@@ -44,6 +45,9 @@ public abstract record ScriptCommand(int Line)
 
     /// <summary>The virtual camera turns: degrees to the right and upwards.</summary>
     public sealed record CameraTurn(int Line, double Heading, double Pitch) : ScriptCommand(Line);
+
+    /// <summary>The virtual camera walks up to a place of its room: the start, a poster, a product box.</summary>
+    public sealed record CameraFace(int Line, CameraSpot Spot) : ScriptCommand(Line);
 
     public sealed record Quit(int Line) : ScriptCommand(Line);
 }

@@ -163,6 +163,23 @@ public sealed class ScriptPlayer
                         yield return true;
                     }
                     break;
+                case ScriptCommand.CameraFace face:
+                    if (_camera?.Room is not { } room)
+                    {
+                        Fail(command.Line, "no hay cámara virtual que mover (se usa --camera virtual)");
+                        yield break;
+                    }
+                    if (face.Spot.In(room) is not { } pose)
+                    {
+                        Fail(command.Line, $"la sala no tiene {Describe(face.Spot)}");
+                        yield break;
+                    }
+                    var placed = _camera.Place(pose);
+                    while (!_camera.Shows(placed))
+                    {
+                        yield return true;
+                    }
+                    break;
                 case ScriptCommand.Quit:
                     Outcome = new ScriptOutcome.Finished(Quit: true);
                     _engine.Quit();
@@ -271,4 +288,11 @@ public sealed class ScriptPlayer
     private Vector2 ToTouch(Vector2 window) => new(window.X, _engine.ScreenSize.Y - window.Y);
 
     private void Fail(int line, string message) => Outcome = new ScriptOutcome.Failed(line, $"Línea {line}: {message}.");
+
+    private static string Describe(CameraSpot spot) => spot switch
+    {
+        CameraSpot.Poster poster => $"el cartel '{poster.Which}'",
+        CameraSpot.Box box => $"la caja '{box.Which}'",
+        _ => "ese sitio",
+    };
 }

@@ -35,12 +35,6 @@ public sealed class ContentServerConnection : IAsyncDisposable
     /// </summary>
     public string? RecognitionKey { get; }
 
-    /// <summary>The demo show's product barcodes, for the virtual camera's boxes; none without the embedded server.</summary>
-    public IReadOnlyList<string> DemoProductCodes => Embedded?.ProductCodes ?? [];
-
-    /// <summary>The demo show's logos, for the virtual camera's posters; none without the embedded server.</summary>
-    public IReadOnlyList<string> DemoLogoFiles => Embedded?.LogoFiles ?? [];
-
     public static async Task<ContentServerConnection> OpenAsync(ContentServerChoice choice, DataDirectory appData, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(choice);

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 using Feria.Server.Admin;
 using Feria.Server.Demo;
 using Feria.Server.Hosting;
@@ -17,12 +16,10 @@ namespace Feria.Desktop.Server;
 /// self-signed certificate. The show is seeded into the server's data folder once and reused by later runs.
 /// Its recognition service takes a client key made at random for this run, which only this process knows.
 /// </summary>
-public sealed partial class EmbeddedServer : IAsyncDisposable
+public sealed class EmbeddedServer : IAsyncDisposable
 {
     /// <summary>Written after a complete seed; a seed cut short is done again at the next start.</summary>
     public const string SeededMarker = "demo-sembrada";
-
-    private const string LogoFileName = "logo.png";
 
     private readonly WebApplication _app;
 
@@ -45,17 +42,6 @@ public sealed partial class EmbeddedServer : IAsyncDisposable
 
     /// <summary>The key the recognition service takes in this run; kept in memory only.</summary>
     public string ClientKey { get; }
-
-    /// <summary>The barcodes (EAN-13) of the demo show's products, from their pictures, in a stable order.</summary>
-    public IReadOnlyList<string> ProductCodes => Directory.Exists(Path.Combine(DataDirectory, "assets"))
-        ? [.. Directory.EnumerateFiles(Path.Combine(DataDirectory, "assets"), "*.png", SearchOption.AllDirectories)
-            .Select(Path.GetFileNameWithoutExtension).OfType<string>().Where(name => ProductPicture().IsMatch(name)).Order(StringComparer.Ordinal)]
-        : [];
-
-    /// <summary>The demo exhibitors' logo pictures (PNG files), in a stable order.</summary>
-    public IReadOnlyList<string> LogoFiles => Directory.Exists(Path.Combine(DataDirectory, "assets"))
-        ? [.. Directory.EnumerateFiles(Path.Combine(DataDirectory, "assets"), LogoFileName, SearchOption.AllDirectories).Order(StringComparer.Ordinal)]
-        : [];
 
     /// <summary>
     /// Opens the store, seeds the demo show if it never was, and listens on <paramref name="port"/>; when that port
@@ -115,9 +101,6 @@ public sealed partial class EmbeddedServer : IAsyncDisposable
 
     // After the start, the addresses hold the port Kestrel bound, also for port 0.
     private static int BoundPort(WebApplication app) => new Uri(app.Urls.First()).Port;
-
-    [GeneratedRegex("^[0-9]{13}$")]
-    private static partial Regex ProductPicture();
 
     private static bool IsFree(int port)
     {

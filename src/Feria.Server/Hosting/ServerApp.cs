@@ -50,6 +50,7 @@ public static class ServerApp
             app.MapHealthApi();
             app.MapExchangeApi();
             app.MapStandApi();
+            app.MapShowApi();
             app.MapAdminApi();
             app.MapRecognitionApi();
             return app;
