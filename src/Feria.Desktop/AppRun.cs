@@ -106,6 +106,7 @@ public static class AppRun
             var rig = new VirtualCameraRig(camera);
             var keys = new VirtualCameraKeys(rig);
             var player = script is null ? null : new ScriptPlayer(script, engine, host, rig, (device as ScriptedDevice)?.Scripted.Decoder);
+            long? startWhenShown = null;
             for (var frame = 0L; frame < frames && !host.Closing; frame++)
             {
                 if (player?.BeforeFrame() is ScriptOutcome.Failed failed)
@@ -123,9 +124,15 @@ public static class AppRun
                 host.RunFrame();
                 if (frame == 0)
                 {
-                    // After the scene's first frame, so its behaviours have registered for the start.
-                    device.Start();
                     output.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
+                    startWhenShown = camera.ChangesQueued;
+                }
+                // After the scene's first frame, so its behaviours have registered for the start, and once the camera
+                // shows where a script's first lines put it, so the engines never look from a place the script left.
+                if (startWhenShown is { } change && camera.ChangesShown >= change)
+                {
+                    device.Start();
+                    startWhenShown = null;
                 }
             }
             engine.Quit();

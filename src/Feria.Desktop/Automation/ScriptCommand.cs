@@ -28,6 +28,9 @@ public abstract record ScriptCommand(int Line)
 
     public sealed record ExpectVisible(int Line, string Name, bool Visible) : ScriptCommand(Line);
 
+    /// <summary>Waits until an object called <see cref="Name"/> is active; fails when it is not after <see cref="Seconds"/> of scene time.</summary>
+    public sealed record WaitFor(int Line, string Name, double Seconds) : ScriptCommand(Line);
+
     /// <summary>A key held down for some frames.</summary>
     public sealed record Press(int Line, Key Key, int Frames) : ScriptCommand(Line);
 

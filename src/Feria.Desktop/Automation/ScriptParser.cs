@@ -46,6 +46,8 @@ public static class ScriptParser
         ["screenshot"] = line => new ScriptCommand.Screenshot(line.Number, line.Word("la ruta del archivo de la captura")),
         ["expect-text"] = line => new ScriptCommand.ExpectText(line.Number, line.Word("el nombre de un objeto"), line.Word("el texto esperado")),
         ["expect-visible"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), true),
+        ["wait-for"] = line => new ScriptCommand.WaitFor(line.Number, line.Word("el nombre de un objeto"),
+            line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
         ["expect-hidden"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), false),
         ["press"] = line => new ScriptCommand.Press(line.Number, line.OneOf("una tecla", Keys), line.OptionalCount("un número de fotogramas", 1, 1)),
         ["recognize"] = ReadRecognize,
@@ -54,6 +56,9 @@ public static class ScriptParser
         ["code"] = ReadCode,
         ["quit"] = line => new ScriptCommand.Quit(line.Number),
     };
+
+    /// <summary>How long <c>wait-for</c> waits unless the line says: long enough for a busy machine.</summary>
+    public const double DefaultWaitForSeconds = 30;
 
     /// <summary>The best rating, which a result gets unless the line gives one.</summary>
     public const int DefaultRating = 5;

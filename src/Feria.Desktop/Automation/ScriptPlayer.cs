@@ -119,6 +119,18 @@ public sealed class ScriptPlayer
                         yield break;
                     }
                     break;
+                case ScriptCommand.WaitFor waitFor:
+                    var deadline = _engine.Clock.Time + waitFor.Seconds;
+                    while (_engine.Scenes.Active?.Find(waitFor.Name) is null)
+                    {
+                        if (_engine.Clock.Time > deadline)
+                        {
+                            Fail(waitFor.Line, $"se esperaba ver '{waitFor.Name}' antes de {waitFor.Seconds:0.#} s, pero no apareció");
+                            yield break;
+                        }
+                        yield return true;
+                    }
+                    break;
                 case ScriptCommand.Press press:
                     _host.ScriptKeys.Hold(press.Key, press.Frames);
                     break;

@@ -26,6 +26,8 @@ public sealed class ScriptParserTests
             expect-text Titulo "¿Qué hay?"
             expect-visible Menu
             expect-hidden Escaner
+            wait-for Model
+            wait-for Model 5
             quit
             """);
 
@@ -42,7 +44,9 @@ public sealed class ScriptParserTests
                 new ScriptCommand.ExpectText(11, "Titulo", "¿Qué hay?"),
                 new ScriptCommand.ExpectVisible(12, "Menu", true),
                 new ScriptCommand.ExpectVisible(13, "Escaner", false),
-                new ScriptCommand.Quit(14),
+                new ScriptCommand.WaitFor(14, "Model", ScriptParser.DefaultWaitForSeconds),
+                new ScriptCommand.WaitFor(15, "Model", 5),
+                new ScriptCommand.Quit(16),
             ],
             commands);
     }
