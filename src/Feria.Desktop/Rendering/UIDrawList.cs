@@ -22,35 +22,41 @@ public static class UIDrawList
             .ThenBy(c => c.order);
         foreach (var (canvas, _) in canvases)
         {
-            Visit(canvas.Owner, null, canvas.ScaleFactor, items);
+            Visit(canvas.Owner, canvas.ScaleFactor, items);
         }
     }
 
-    private static void Visit(SceneObject obj, Rect? clip, float scale, List<UIDrawItem> items)
+    /// <summary>Parents before children with a stack of its own, so no depth of the tree reaches the thread's stack.</summary>
+    private static void Visit(SceneObject top, float scale, List<UIDrawItem> items)
     {
-        if (!obj.ActiveSelf || obj.GetComponent<Canvas>() is { IsLive: false })
+        var pending = new Stack<(SceneObject Obj, Rect? Clip)>([(top, null)]);
+        while (pending.TryPop(out var next))
         {
-            return;
-        }
-        if (obj.GetComponent<RectTransform>() is { } rectTransform)
-        {
-            var rect = rectTransform.ScreenRect;
-            foreach (var graphic in obj.GetComponents<Graphic>())
+            var (obj, clip) = next;
+            if (!obj.ActiveSelf || obj.GetComponent<Canvas>() is { IsLive: false })
             {
-                if (graphic.IsLive)
+                continue;
+            }
+            if (obj.GetComponent<RectTransform>() is { } rectTransform)
+            {
+                var rect = rectTransform.ScreenRect;
+                foreach (var graphic in obj.GetComponents<Graphic>())
                 {
-                    items.Add(new UIDrawItem(graphic, rect, clip, scale));
+                    if (graphic.IsLive)
+                    {
+                        items.Add(new UIDrawItem(graphic, rect, clip, scale));
+                    }
+                }
+                if (obj.GetComponent<Mask>() is { IsLive: true })
+                {
+                    clip = Intersect(clip, rect);
                 }
             }
-            if (obj.GetComponent<Mask>() is { IsLive: true })
+            var children = obj.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
             {
-                clip = Intersect(clip, rect);
+                pending.Push((children[i].Owner, clip));
             }
-        }
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            Visit(children[i].Owner, clip, scale, items);
         }
     }
 

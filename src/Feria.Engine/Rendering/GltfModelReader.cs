@@ -24,13 +24,14 @@ namespace Feria.Engine.Rendering;
 /// </summary>
 public static partial class GltfModelReader
 {
-    /// <summary>Vertices of all meshes of one model; more is refused before anything is built.</summary>
-    public const int MaxVertices = 2_000_000;
-
-    /// <summary>Reads the model; bytes that are no valid glTF binary are a <see cref="FormatException"/>.</summary>
+    /// <summary>
+    /// Reads the model; bytes that are no valid glTF binary are a <see cref="FormatException"/>, a model past its
+    /// limits (<see cref="ModelLimit"/>) a <see cref="ModelLimitException"/>, both before anything is built.
+    /// </summary>
     public static SceneObject Read(byte[] glb, string name, Func<IReadOnlyList<AnimationClip>, AnimatorController?>? controllerFor = null)
     {
         ArgumentNullException.ThrowIfNull(glb);
+        GltfNodeTree.Check(glb, name);
         ModelRoot root;
         try
         {
@@ -41,9 +42,9 @@ public static partial class GltfModelReader
             throw new FormatException($"'{name}' is no glTF binary model: {error.Message}", error);
         }
         var vertices = root.LogicalMeshes.SelectMany(m => m.Primitives).Sum(p => (long)(p.GetVertexAccessor("POSITION")?.Count ?? 0));
-        if (vertices > MaxVertices)
+        if (vertices > ModelLimitException.MaxVertices)
         {
-            throw new FormatException($"'{name}' has {vertices} vertices, more than the {MaxVertices} a model may have.");
+            throw new ModelLimitException(name, ModelLimit.Vertices, vertices);
         }
         return new Builder(root).Build(name, controllerFor);
     }
@@ -55,7 +56,6 @@ public static partial class GltfModelReader
     private sealed class Builder(ModelRoot root)
     {
         private readonly Dictionary<Node, SceneObject> _objects = [];
-        private readonly Dictionary<Node, int[]> _paths = [];
         private readonly Dictionary<(int Mesh, int Primitive), EngineMesh> _meshes = [];
         private readonly Dictionary<int, Texture?> _textures = [];
         private readonly List<(Node Node, SceneObject Target, MeshRenderer Renderer, MeshPrimitive Primitive)> _skinned = [];
@@ -63,11 +63,32 @@ public static partial class GltfModelReader
         public SceneObject Build(string name, Func<IReadOnlyList<AnimationClip>, AnimatorController?>? controllerFor)
         {
             var model = new SceneObject(name);
-            var index = 0;
             var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
+            // Two passes without recursion (the node tree's depth comes from the file): objects top down, then
+            // meshes and colliders bottom up, so a node's collider sees the meshes of the parts below it.
+            var topDown = new List<Node>();
+            var pending = new Stack<Node>();
             foreach (var node in scene?.VisualChildren ?? [])
             {
-                AddNode(node, model, [index++]);
+                pending.Push(AddNode(node, model));
+            }
+            while (pending.TryPop(out var node))
+            {
+                topDown.Add(node);
+                foreach (var child in node.VisualChildren)
+                {
+                    pending.Push(AddNode(child, _objects[node]));
+                }
+            }
+            // Children were taken last first, so the reverse visits every part's children in order before the part.
+            for (var i = topDown.Count - 1; i >= 0; i--)
+            {
+                var node = topDown[i];
+                if (node.Mesh is { } mesh)
+                {
+                    AddMesh(node, _objects[node], mesh);
+                }
+                AddCollider(node, _objects[node]);
             }
             foreach (var (node, target, renderer, primitive) in _skinned)
             {
@@ -83,7 +104,7 @@ public static partial class GltfModelReader
             return model;
         }
 
-        private void AddNode(Node node, SceneObject parent, int[] path)
+        private Node AddNode(Node node, SceneObject parent)
         {
             var obj = new SceneObject(string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name);
             obj.Transform.SetParent(parent.Transform);
@@ -94,17 +115,19 @@ public static partial class GltfModelReader
                 obj.Transform.LocalScale = scale;
             }
             _objects[node] = obj;
-            _paths[node] = path;
-            var childIndex = 0;
-            foreach (var child in node.VisualChildren)
+            return node;
+        }
+
+        /// <summary>Child indices from the model's root down to the node's object: how a copy finds the part a clip drives.</summary>
+        private static int[] PathOf(SceneObject obj)
+        {
+            var path = new List<int>();
+            for (var t = obj.Transform; t.Parent is { } parent; t = parent)
             {
-                AddNode(child, obj, [.. path, childIndex++]);
+                path.Add(t.SiblingIndex);
             }
-            if (node.Mesh is { } mesh)
-            {
-                AddMesh(node, obj, mesh);
-            }
-            AddCollider(node, obj);
+            path.Reverse();
+            return [.. path];
         }
 
         /// <summary>One primitive draws on the node itself; more get an object each, after the node's children.</summary>
@@ -267,10 +290,11 @@ public static partial class GltfModelReader
             var channels = new List<NodeChannel>();
             foreach (var channel in animation.Channels)
             {
-                if (channel.TargetNode is not { } node || !_paths.TryGetValue(node, out var path))
+                if (channel.TargetNode is not { } node || !_objects.TryGetValue(node, out var obj))
                 {
                     continue;
                 }
+                var path = PathOf(obj);
                 var read = channel.TargetNodePath switch
                 {
                     PropertyPath.translation => Vectors(path, NodeProperty.Translation, channel.GetTranslationSampler(), Mirror),

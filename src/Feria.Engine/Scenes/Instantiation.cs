@@ -28,7 +28,24 @@ internal static class Instantiation
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map)
+    /// <summary>Copies object by object with a stack of its own: a template from a file can be deeper than the thread's.</summary>
+    private static SceneObject CopyTree(SceneObject template, Dictionary<object, object> map)
+    {
+        var top = CopyObject(template, map);
+        var pending = new Stack<(SceneObject Source, SceneObject Copy)>([(template, top)]);
+        while (pending.TryPop(out var next))
+        {
+            foreach (var child in next.Source.Transform.Children)
+            {
+                var copy = CopyObject(child.Owner, map);
+                copy.Transform.SetParent(next.Copy.Transform);
+                pending.Push((child.Owner, copy));
+            }
+        }
+        return top;
+    }
+
+    private static SceneObject CopyObject(SceneObject source, Dictionary<object, object> map)
     {
         var copy = new SceneObject(source.Name) { Layer = source.Layer };
         copy.SetActive(source.ActiveSelf);
@@ -46,10 +63,6 @@ internal static class Instantiation
             var clone = component.CloneShallow();
             map[component] = clone;
             copy.AddComponent(clone);
-        }
-        foreach (var child in source.Transform.Children)
-        {
-            CopyTree(child.Owner, map).Transform.SetParent(copy.Transform);
         }
         return copy;
     }

@@ -25,7 +25,20 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.Owner.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.Owner._activeSelf)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
 
     public bool IsDestroyed { get; internal set; }
 
@@ -74,19 +87,30 @@ public sealed class SceneObject
         => GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
 
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
-        => SelfAndDescendants()
-            .Where(o => includeInactive || o.ActiveInHierarchy)
+        => (includeInactive || ActiveInHierarchy ? Walk(below => includeInactive || below._activeSelf) : [])
             .SelectMany(o => o.GetComponents<T>());
 
     /// <summary>This object and every object below it, depth first in sibling order.</summary>
-    public IEnumerable<SceneObject> SelfAndDescendants()
+    public IEnumerable<SceneObject> SelfAndDescendants() => Walk(static _ => true);
+
+    /// <summary>
+    /// Depth first in sibling order with a stack of its own, not the thread's (trees from files can be deep);
+    /// a child that <paramref name="enter"/> refuses is skipped with everything below it. Children are taken as
+    /// they are when their parent is reached, so the tree may change during the walk.
+    /// </summary>
+    private IEnumerable<SceneObject> Walk(Func<SceneObject, bool> enter)
     {
-        yield return this;
-        foreach (var child in Transform.Children.ToArray())
+        var pending = new Stack<SceneObject>([this]);
+        while (pending.TryPop(out var obj))
         {
-            foreach (var below in child.Owner.SelfAndDescendants())
+            yield return obj;
+            var children = obj.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
             {
-                yield return below;
+                if (enter(children[i].Owner))
+                {
+                    pending.Push(children[i].Owner);
+                }
             }
         }
     }

@@ -29,11 +29,34 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix
         => Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    // The hierarchy's walks are loops: a model from a file may nest its parts deeper than any stack.
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var world = LocalMatrix;
+            for (var ancestor = Parent; ancestor is not null; ancestor = ancestor.Parent)
+            {
+                world *= ancestor.LocalMatrix;
+            }
+            return world;
+        }
+    }
 
     public Vector3 Position => WorldMatrix.Translation;
 
-    public Quaternion Rotation => Parent is null ? LocalRotation : Parent.Rotation * LocalRotation;
+    public Quaternion Rotation
+    {
+        get
+        {
+            var rotation = LocalRotation;
+            for (var ancestor = Parent; ancestor is not null; ancestor = ancestor.Parent)
+            {
+                rotation = ancestor.LocalRotation * rotation;
+            }
+            return rotation;
+        }
+    }
 
     /// <summary>
     /// Turns about one of this object's own axes as it is oriented now. Left-handed: a positive angle about Y

@@ -73,26 +73,34 @@ public sealed class Camera : Component
         return null;
     }
 
-    private static Camera? FindMain(Transform node)
+    // Reused by every walk of this thread: taps ask every frame, and a stack of its own survives a deep model.
+    [ThreadStatic]
+    private static Stack<Transform>? t_pending;
+
+    private static Camera? FindMain(Transform top)
     {
-        if (!node.Owner.ActiveSelf)
+        var pending = t_pending ??= new Stack<Transform>();
+        pending.Clear();
+        pending.Push(top);
+        while (pending.TryPop(out var node))
         {
-            return null;
-        }
-        var components = node.Owner.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Camera { IsMain: true, Enabled: true, IsDestroyed: false } camera)
+            if (!node.Owner.ActiveSelf)
             {
-                return camera;
+                continue;
             }
-        }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (FindMain(children[i]) is { } camera)
+            var components = node.Owner.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                return camera;
+                if (components[i] is Camera { IsMain: true, Enabled: true, IsDestroyed: false } camera)
+                {
+                    pending.Clear();
+                    return camera;
+                }
+            }
+            var children = node.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                pending.Push(children[i]);
             }
         }
         return null;

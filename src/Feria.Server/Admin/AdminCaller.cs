@@ -26,7 +26,7 @@ internal static class AdminCaller
             return TypedResults.Json(new ErrorBody("Falta el token de administración o no es válido."),
                 statusCode: StatusCodes.Status401Unauthorized);
         }
-        context.Items[ItemKey] = owner;
+        Remember(context, owner);
         try
         {
             return await next(invocation).ConfigureAwait(false);
@@ -36,6 +36,9 @@ internal static class AdminCaller
             return TypedResults.Json(new ErrorBody(e.Message), statusCode: e.StatusCode);
         }
     }
+
+    /// <summary>Makes <paramref name="owner"/> the caller of this request, for the rights checks below.</summary>
+    public static void Remember(HttpContext context, TokenOwner owner) => context.Items[ItemKey] = owner;
 
     public static TokenOwner Owner(HttpContext context) => (TokenOwner)context.Items[ItemKey]!;
 

@@ -36,6 +36,18 @@ public sealed class AdminOperations
         return await store.SaveExhibitorAsync(slug, Required(name, "name"), cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Removes the exhibitor with its targets, their content, its products and tokens, then its asset folder: once the
+    /// rows are gone nothing refers to the files any more.
+    /// </summary>
+    public async Task RemoveExhibitorAsync(Exhibitor exhibitor, CancellationToken cancellationToken)
+    {
+        await store.DeleteExhibitorAsync(exhibitor.Id, cancellationToken).ConfigureAwait(false);
+        assets.DeleteFolder(exhibitor.Slug);
+    }
+
+    public int AssetFileCount(Exhibitor exhibitor) => assets.FileCount(exhibitor.Slug);
+
     public async Task<Exhibitor> ExhibitorAsync(string slug, CancellationToken cancellationToken) =>
         await store.FindExhibitorAsync(slug, cancellationToken).ConfigureAwait(false)
         ?? throw AdminException.NotFound($"No existe el expositor \"{slug}\".");

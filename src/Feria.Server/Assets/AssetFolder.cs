@@ -13,7 +13,10 @@ internal sealed partial class AssetFolder(string root)
 
     public string Root => root;
 
-    /// <summary>Saves <paramref name="content"/> as <c>{slug}/{fileName}</c> and answers that reference.</summary>
+    /// <summary>
+    /// Saves <paramref name="content"/> as <c>{slug}/{fileName}</c> and answers that reference; content the app
+    /// could not read (<see cref="UploadCheck"/>) is refused and leaves the old file.
+    /// </summary>
     public async Task<string> SaveAsync(string slug, string fileName, Stream content, CancellationToken cancellationToken)
     {
         var reference = $"{CheckSlug(slug)}/{CheckFileName(fileName)}";
@@ -28,6 +31,10 @@ internal sealed partial class AssetFolder(string root)
             {
                 await content.CopyToAsync(stream, cancellationToken).ConfigureAwait(false);
             }
+            if (UploadCheck.IsChecked(fileName))
+            {
+                UploadCheck.Check(fileName, await File.ReadAllBytesAsync(temporary, cancellationToken).ConfigureAwait(false));
+            }
             File.Move(temporary, path, overwrite: true);
         }
         finally
@@ -41,6 +48,23 @@ internal sealed partial class AssetFolder(string root)
     {
         using var stream = new MemoryStream(content, writable: false);
         return await SaveAsync(slug, fileName, stream, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>How many files the exhibitor's folder holds.</summary>
+    public int FileCount(string slug)
+    {
+        var folder = Path.Combine(root, CheckSlug(slug));
+        return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Count() : 0;
+    }
+
+    /// <summary>Deletes the exhibitor's folder with everything in it.</summary>
+    public void DeleteFolder(string slug)
+    {
+        var folder = Path.Combine(root, CheckSlug(slug));
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     /// <summary>Full path of a reference inside the folder; refuses anything that would leave it.</summary>

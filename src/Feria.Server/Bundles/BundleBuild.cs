@@ -59,6 +59,10 @@ public static class BundleBuild
                 return null;
             });
         }
+        catch (ModelLimitException error)
+        {
+            throw AdminException.Invalid(ModelLimitText.Of(error));
+        }
         catch (FormatException error)
         {
             throw AdminException.Invalid("El modelo no es un glTF binario válido: " + error.Message);

@@ -1,5 +1,6 @@
 using Feria.Server.Admin;
 using Feria.Server.Assets;
+using Feria.Server.WebConsole;
 using Feria.Server.Exchange;
 using Feria.Server.Recognition;
 using Feria.Server.Store;
@@ -31,6 +32,10 @@ public static class ServerApp
                 builder.Logging.AddFilter("Feria.Server.Requests", LogLevel.None);
             }
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // The console's form keys lie in the data folder, protected like the store beside them.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+            // Antiforgery warns each time it marks a console page no-store, which the console already asks for.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error);
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
             builder.Services
                 .AddSingleton(settings)
@@ -40,12 +45,15 @@ public static class ServerApp
                 .AddSingleton<RecordCache>()
                 .AddSingleton<AdminOperations>()
                 .AddHostedService<SessionSweeper>()
-                .AddAdminRateLimit(settings.AdminRequestLimit);
+                .AddAdminRateLimit(settings.AdminRequestLimit)
+                .AddConsole(settings);
 
             services?.Invoke(builder.Services);
             var app = builder.Build();
             app.UseRequestLogs();
             app.UseAssets(settings);
+            app.UseConsole();
+            app.UseRouting();
             app.UseRateLimiter();
             app.MapHealthApi();
             app.MapExchangeApi();
@@ -53,6 +61,7 @@ public static class ServerApp
             app.MapShowApi();
             app.MapAdminApi();
             app.MapRecognitionApi();
+            app.MapConsole();
             return app;
         }
         catch

@@ -28,6 +28,9 @@ public sealed record ServerSettings
     /// another instance shows within this time. Zero reads the store every time.</summary>
     public TimeSpan RecordCacheTime { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>A console session unused for this long is closed; its owner signs in again.</summary>
+    public TimeSpan ConsoleIdle { get; init; } = TimeSpan.FromMinutes(30);
+
     public TimeSpan SessionSweepInterval { get; init; } = TimeSpan.FromMinutes(1);
 
     /// <summary>The organiser's token from a setting; when absent and none exists, one is made and printed once.</summary>

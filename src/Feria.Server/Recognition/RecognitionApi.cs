@@ -7,7 +7,7 @@ internal static class RecognitionApi
 {
     public static WebApplication MapRecognitionApi(this WebApplication app)
     {
-        var options = app.Services.GetService<RecognitionOptions>() ?? RecognitionOptions.FromConfiguration(app.Configuration);
+        var options = RecognitionOptions.Of(app.Services);
         var settings = app.Services.GetRequiredService<ServerSettings>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Feria.Server.Recognition");
         if (options.ClientKey is null)

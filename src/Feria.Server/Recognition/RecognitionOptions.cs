@@ -19,6 +19,10 @@ public sealed record RecognitionOptions
     /// <summary>A query first brings the targets up to date with the store when they were read longer ago than this.</summary>
     public TimeSpan CatalogueMaxAge { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>The host's own instance when it registered one, else the settings.</summary>
+    public static RecognitionOptions Of(IServiceProvider services) =>
+        services.GetService<RecognitionOptions>() ?? FromConfiguration(services.GetRequiredService<IConfiguration>());
+
     public static RecognitionOptions FromConfiguration(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);

@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace Feria.Server.Store;
 
 /// <summary>The server's whole state: exhibitors, targets and their content, products, sessions, admin tokens.</summary>
-public sealed class ContentStore : IAsyncDisposable
+public sealed partial class ContentStore : IAsyncDisposable
 {
     private const int TargetKind = 1;
     private const int ProductKind = 2;

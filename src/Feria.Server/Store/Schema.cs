@@ -48,6 +48,19 @@ internal static class Schema
             exhibitor_id BIGINT REFERENCES exhibitors(id),
             created BIGINT NOT NULL);
         """,
+        """
+        CREATE TABLE console_sessions (
+            id_hash TEXT PRIMARY KEY,
+            token_hash TEXT NOT NULL REFERENCES admin_tokens(token_hash) ON DELETE CASCADE,
+            last_seen BIGINT NOT NULL);
+        CREATE INDEX console_sessions_token ON console_sessions(token_hash);
+        CREATE TABLE visits (
+            item_kind INTEGER NOT NULL,
+            item_key TEXT NOT NULL,
+            hour BIGINT NOT NULL,
+            count BIGINT NOT NULL,
+            PRIMARY KEY (item_kind, item_key, hour));
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -85,6 +85,48 @@ public sealed class GltfModelReaderTests
     public void Garbage_is_a_format_error()
         => Assert.Throws<FormatException>(() => GltfModelReader.Read([1, 2, 3, 4], "junk"));
 
+    public static TheoryData<string, Func<byte[]>, ModelLimit?> HostileTrees => new()
+    {
+        { "20,000 levels deep, so 20,000 nodes", () => HostileModels.Deep(20_000), ModelLimit.Nodes },
+        { "5,000 levels deep", () => HostileModels.Deep(5_000), ModelLimit.Depth },
+        { "one level past the limit", () => HostileModels.Deep(ModelLimitException.MaxDepth + 1), ModelLimit.Depth },
+        { "one node past the limit", () => HostileModels.Wide(ModelLimitException.MaxNodes + 1), ModelLimit.Nodes },
+        { "a cycle", HostileModels.Cycle, null },
+    };
+
+    /// <summary>On a thread with a small stack: the tree is measured without recursion before the glTF library walks it.</summary>
+    [Theory]
+    [MemberData(nameof(HostileTrees))]
+    public void A_node_tree_past_the_limits_or_no_tree_is_refused_before_anything_walks_it(string what, Func<byte[]> model, ModelLimit? limit)
+    {
+        var error = OnSmallStack(() => Record.Exception(() => GltfModelReader.Read(model(), what)));
+
+        Assert.IsAssignableFrom<FormatException>(error);
+        Assert.Equal(limit, (error as ModelLimitException)?.Limit);
+    }
+
+    [Fact]
+    public void A_tree_at_the_depth_limit_is_read_placed_and_copied()
+    {
+        var (engine, model) = (new Engine(), OnSmallStack(() => GltfModelReader.Read(HostileModels.Deep(ModelLimitException.MaxDepth), "deep")));
+        engine.Scenes.Register(SceneDefinition.Of("Test", _ => { }));
+        engine.Scenes.LoadImmediately(0);
+
+        var placed = OnSmallStack(() => engine.ActiveScene.Instantiate(model));
+
+        Assert.Equal(ModelLimitException.MaxDepth + 1, placed.SelfAndDescendants().Count());
+        Assert.True(placed.SelfAndDescendants().Last().ActiveInHierarchy);
+    }
+
+    private static T OnSmallStack<T>(Func<T> work)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = work(), maxStackSize: 256 * 1024);
+        thread.Start();
+        thread.Join();
+        return result;
+    }
+
     [Fact]
     public void Declared_animator_states_pick_clips_by_name_and_an_unknown_clip_is_refused()
     {

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Feria.Server.Tests.Support;
+using Feria.TestSupport;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using static Feria.Server.Tests.Support.Exchanges;
@@ -104,6 +105,45 @@ public sealed class AdminApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Empty(Directory.EnumerateFiles(server.Settings.AssetsDirectory, "*", SearchOption.AllDirectories));
     }
+
+    public static TheoryData<string, Func<byte[]>, string> HostileUploads => new()
+    {
+        { "stand.bundle", () => BundleOf(HostileModels.Deep(5_000)), "El modelo anida sus nodos 5000 niveles; la app admite como mucho 128." },
+        { "stand.bundle", () => BundleOf(HostileModels.Wide(10_001)), "El modelo tiene 10001 nodos; la app admite como mucho 10000." },
+        { "stand.glb", () => HostileModels.Deep(129), "El modelo anida sus nodos 129 niveles; la app admite como mucho 128." },
+        { "stand.gltf", () => HostileModels.Deep(5_000)[20..], "El modelo anida sus nodos 5000 niveles; la app admite como mucho 128." },
+        { "stand.bundle", () => "PK no zip"u8.ToArray(), "\"stand.bundle\" no es un fichero que la app pueda leer: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileUploads))]
+    public async Task AnUploadTheAppCouldNotReadIsRefusedWithTheReasonAndLeavesTheOldFile(string fileName, Func<byte[]> content, string reason)
+    {
+        using var organiser = Client(server.OrganiserToken);
+        await Created(await organiser.PostAsJsonAsync("/admin/exhibitors", new { slug = "cafe", name = "Café" }));
+        var good = fileName.EndsWith(".bundle", StringComparison.Ordinal) ? BundleOf(File.ReadAllBytes(TestFiles.Path("models/Box/Box.glb")))
+            : File.ReadAllBytes(TestFiles.Path("models/Box/Box.glb"));
+        if (!fileName.EndsWith(".gltf", StringComparison.Ordinal))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await organiser.PutAsync($"/admin/exhibitors/cafe/assets/{fileName}", new ByteArrayContent(good))).StatusCode);
+        }
+
+        using var response = await organiser.PutAsync($"/admin/exhibitors/cafe/assets/{fileName}", new ByteArrayContent(content()));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.StartsWith(reason, (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString(), StringComparison.Ordinal);
+        var left = Directory.GetFiles(Path.Combine(server.Settings.AssetsDirectory, "cafe"));
+        Assert.Equal(fileName.EndsWith(".gltf", StringComparison.Ordinal) ? [] : [fileName], left.Select(Path.GetFileName));
+        if (left.Length > 0)
+        {
+            Assert.Equal(good, File.ReadAllBytes(left[0]));
+        }
+    }
+
+    private static byte[] BundleOf(byte[] glb) => Feria.Engine.Bundles.BundleWriter.Write([
+        (new Feria.Engine.Bundles.BundleAssetEntry { Name = "assets/stand/stand.prefab", Kind = Feria.Engine.Bundles.AssetKind.Model }, glb),
+        (new Feria.Engine.Bundles.BundleAssetEntry { Name = "assets/stand/settings.json", Kind = Feria.Engine.Bundles.AssetKind.Text }, "{}"u8.ToArray()),
+    ]);
 
     [Fact]
     public async Task TokensAndSessionIdsAreNeitherLoggedNorStoredInClear()

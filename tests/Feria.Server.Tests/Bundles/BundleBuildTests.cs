@@ -82,6 +82,27 @@ public sealed class BundleBuildTests : IDisposable
         Assert.False(File.Exists(output));
     }
 
+    public static TheoryData<string, Func<byte[]>, string> HostileModelFiles => new()
+    {
+        { "5,000 levels deep", () => HostileModels.Deep(5_000), "El modelo anida sus nodos 5000 niveles; la app admite como mucho 128." },
+        { "too many nodes", () => HostileModels.Wide(10_001), "El modelo tiene 10001 nodos; la app admite como mucho 10000." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileModelFiles))]
+    public async Task A_model_past_the_apps_limits_is_refused_by_the_tool_with_the_reason(string what, Func<byte[]> model, string reason)
+    {
+        var path = Path.Combine(_folder.Path, "hostile.glb");
+        await File.WriteAllBytesAsync(path, model());
+        var output = Path.Combine(_folder.Path, "out.bundle");
+
+        var (exit, _, error) = await RunAsync("bundle", "build", "--model", path, "--settings", Write("s.json", "{}"), "-o", output);
+
+        Assert.True(exit == 1, what);
+        Assert.Equal(reason, error.Trim());
+        Assert.False(File.Exists(output));
+    }
+
     [Fact]
     public async Task The_demo_stand_is_served_as_a_bundle_with_tappable_parts_their_clips_and_a_descriptor_turning_everything_on()
     {

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Feria.Engine.Bundles;
+using Feria.Engine.Rendering;
+using Feria.TestSupport;
 
 namespace Feria.Engine.Tests.Bundles.Faults;
 
@@ -15,7 +17,7 @@ internal static class BrokenBundles
     public static string[] Kinds =>
     [
         "not a zip", "truncated zip", "climbing entry", "absolute entry", "declared bomb", "lying bomb", "too many entries",
-        "template not glTF", "descriptor not JSON", "manifest not JSON", "damaged entry",
+        "template not glTF", "descriptor not JSON", "manifest not JSON", "damaged entry", "nodes nested too deep", "too many nodes",
     ];
 
     public static byte[] Make(string kind) => kind switch
@@ -34,8 +36,15 @@ internal static class BrokenBundles
         "descriptor not JSON" => TestBundles.Model(settings: "zoomIsActive = true"),
         "manifest not JSON" => TestBundles.RawZip(("manifest.json", "format: feria-bundle"u8.ToArray()), (TestBundles.Settings, "{}"u8.ToArray())),
         "damaged entry" => Damaged(),
+        "nodes nested too deep" => WithModel(HostileModels.Deep(20_000)),
+        "too many nodes" => WithModel(HostileModels.Wide(ModelLimitException.MaxNodes + 1)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
+
+    private static byte[] WithModel(byte[] glb) => BundleWriter.Write([
+        (new BundleAssetEntry { Name = TestBundles.Template, Kind = AssetKind.Model }, glb),
+        (new BundleAssetEntry { Name = TestBundles.Settings, Kind = AssetKind.Text }, "{}"u8.ToArray()),
+    ]);
 
     /// <summary>A good bundle with one more entry the manifest does not list.</summary>
     private static byte[] WithExtra(string name)

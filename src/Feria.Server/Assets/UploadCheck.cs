@@ -1,0 +1,54 @@
+using Feria.Engine.Bundles;
+using Feria.Engine.Rendering;
+using Feria.Server.Admin;
+using Feria.Server.Bundles;
+
+namespace Feria.Server.Assets;
+
+/// <summary>
+/// What an uploaded file must be before it replaces anything: what the app will read is read here first, under
+/// the app's own limits, so a file that would fail (or hurt) every visitor's app is refused with the reason.
+/// </summary>
+public static class UploadCheck
+{
+    /// <summary>Kinds whose content is checked; the others (videos, buffers) are only served.</summary>
+    public static bool IsChecked(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() is ".bundle" or ".glb" or ".gltf";
+
+    /// <summary>Refuses with an <see cref="AdminException"/> (400, Spanish reason) what the app could not read.</summary>
+    public static void Check(string fileName, byte[] content)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        ArgumentNullException.ThrowIfNull(content);
+        try
+        {
+            switch (Path.GetExtension(fileName).ToLowerInvariant())
+            {
+                case ".bundle":
+                    var bundle = AssetBundle.FromBytes(content, fileName);
+                    try
+                    {
+                        bundle.Verify();
+                    }
+                    finally
+                    {
+                        bundle.Unload(unloadAllLoadedObjects: true);
+                    }
+                    break;
+                case ".glb":
+                    GltfModelReader.Read(content, fileName);
+                    break;
+                case ".gltf":
+                    GltfNodeTree.CheckJson(content, fileName);
+                    break;
+            }
+        }
+        catch (ModelLimitException error)
+        {
+            throw AdminException.Invalid(ModelLimitText.Of(error));
+        }
+        catch (FormatException error)
+        {
+            throw AdminException.Invalid($"\"{fileName}\" no es un fichero que la app pueda leer: {error.Message}");
+        }
+    }
+}
