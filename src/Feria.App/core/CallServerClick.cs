@@ -55,7 +55,7 @@ public sealed class CallServerClick : Behaviour
 
     public IEnumerator GetRequest(string uri)
     {
-        using var request = App.Http.Get(uri).Send();
+        using var request = App.Http.GetRecord(uri).Send();
         yield return request;
         if (request.IsNetworkError)
         {

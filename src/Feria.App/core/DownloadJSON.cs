@@ -46,7 +46,7 @@ public sealed class DownloadJSON : Behaviour
     /// <summary>An error status still carries a body, which is stored and read like a record.</summary>
     public IEnumerator GetRequest(string uri)
     {
-        using var request = App.Http.Get(uri).Send();
+        using var request = App.Http.GetRecord(uri).Send();
         yield return request;
         if (request.IsNetworkError)
         {

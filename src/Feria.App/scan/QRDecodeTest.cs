@@ -202,7 +202,7 @@ public sealed class QRDecodeTest : Behaviour
     /// <summary>An error status still carries a body, which is stored and read like a record.</summary>
     public IEnumerator GetRequest(string uri)
     {
-        using var request = App.Http.Get(uri).Send();
+        using var request = App.Http.GetRecord(uri).Send();
         yield return request;
         var status = txtDownload.Require(nameof(txtDownload));
         if (request.IsNetworkError)

@@ -5,8 +5,11 @@ namespace Feria.Engine.Media;
 /// <summary>PNG and JPEG bytes into texture pixels.</summary>
 public static class ImageDecoder
 {
-    /// <summary>Larger pictures are refused before decoding: a small file can declare a huge picture.</summary>
-    public const long MaxPixels = 8192L * 8192L;
+    /// <summary>
+    /// Larger pictures are refused before decoding: a small file can declare a huge picture. 4096×4096 decodes to
+    /// 64 MiB; the content server refuses larger uploads with the same number.
+    /// </summary>
+    public const long MaxPixels = 4096L * 4096L;
 
     /// <summary>
     /// Decodes the bytes into the texture, which takes the picture's size. Bytes that are no picture, or a

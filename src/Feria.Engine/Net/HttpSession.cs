@@ -17,6 +17,7 @@ public sealed class HttpSession : IDisposable
         MainThread = mainThread;
         Settings = settings ?? new WebSettings();
         ArgumentOutOfRangeException.ThrowIfNegative(Settings.MaxBodyBytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(Settings.MaxRecordBytes);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(Settings.Timeout, TimeSpan.Zero);
 
         // Connections are kept between requests (HTTP/1.1 keep-alive), so only the first request to a host pays for
@@ -46,13 +47,17 @@ public sealed class HttpSession : IDisposable
     /// <summary>The client's own time-out, applied to the whole transfer including the body.</summary>
     internal TimeSpan Timeout => _client.Timeout;
 
-    public WebRequest Get(string url) => new(this, WebMethod.Get, url, []);
+    /// <summary>A GET of a picture, a bundle or a page: its body may be up to <see cref="WebSettings.MaxBodyBytes"/>.</summary>
+    public WebRequest Get(string url) => new(this, WebMethod.Get, url, [], Settings.MaxBodyBytes);
 
-    /// <summary>A form POST, fields sent in the given order, UTF-8 and form-encoded.</summary>
+    /// <summary>A GET of a content record: its body may be up to <see cref="WebSettings.MaxRecordBytes"/>.</summary>
+    public WebRequest GetRecord(string url) => new(this, WebMethod.Get, url, [], Settings.MaxRecordBytes);
+
+    /// <summary>A form POST, fields sent in the given order, UTF-8 and form-encoded; its answer is capped like a record.</summary>
     public WebRequest PostForm(string url, params (string Name, string Value)[] fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        return new(this, WebMethod.PostForm, url, [.. fields]);
+        return new(this, WebMethod.PostForm, url, [.. fields], Settings.MaxRecordBytes);
     }
 
     /// <summary>

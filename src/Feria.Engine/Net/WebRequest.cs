@@ -14,6 +14,7 @@ public sealed class WebRequest : IPending, IDisposable
 
     private readonly HttpSession _session;
     private readonly IReadOnlyList<(string Name, string Value)> _fields;
+    private readonly long _maxBodyBytes;
     private CancellationTokenSource? _transfer;
     private volatile bool _aborted;
     private float _downloadProgress;
@@ -23,8 +24,9 @@ public sealed class WebRequest : IPending, IDisposable
     private string? _text;
     private bool _disposed;
 
-    internal WebRequest(HttpSession session, WebMethod method, string url, IReadOnlyList<(string Name, string Value)> fields)
+    internal WebRequest(HttpSession session, WebMethod method, string url, IReadOnlyList<(string Name, string Value)> fields, long maxBodyBytes)
     {
+        _maxBodyBytes = maxBodyBytes;
         ArgumentNullException.ThrowIfNull(url);
         _session = session;
         Method = method;
@@ -137,7 +139,7 @@ public sealed class WebRequest : IPending, IDisposable
         using var response = await _session.SendAsync(message, cancellation).ConfigureAwait(false);
         Volatile.Write(ref _uploadProgress, 1f);
 
-        var maxBytes = _session.Settings.MaxBodyBytes;
+        var maxBytes = _maxBodyBytes;
         var length = response.Content.Headers.ContentLength;
         if (length > maxBytes)
         {

@@ -8,8 +8,16 @@ public sealed record WebSettings
     /// <summary>The HTTP client's usual limit: long enough for a slow mobile link, short of waiting forever.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
 
+    public const long DefaultMaxRecordBytes = 1024 * 1024;
+
     /// <summary>Answers with a longer body fail as a network error instead of filling memory.</summary>
     public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
+
+    /// <summary>
+    /// The same for content records and form answers, which are a few kilobytes: an endless record stops here,
+    /// not at the cap for pictures and bundles.
+    /// </summary>
+    public long MaxRecordBytes { get; init; } = DefaultMaxRecordBytes;
 
     /// <summary>How long one transfer, body included, may take before it fails as timed out.</summary>
     public TimeSpan Timeout { get; init; } = DefaultTimeout;

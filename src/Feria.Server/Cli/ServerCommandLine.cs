@@ -139,7 +139,7 @@ public static class ServerCommandLine
             var target = await operations.AddTargetAsync(owner, parse.GetRequiredValue(name), parse.GetValue(metadata), bytes,
                 parse.GetValue(rating), targetId: null, cancellationToken).ConfigureAwait(false);
             await Out(parse).WriteLineAsync(target.TargetId).ConfigureAwait(false);
-            foreach (var line in Recognition.TargetRatingReport.Describe(bytes))
+            foreach (var line in Recognition.TargetRatingReport.Describe(bytes, Engine.Media.ImageDecoder.MaxPixels))
             {
                 await Out(parse).WriteLineAsync(line).ConfigureAwait(false);
             }

@@ -72,6 +72,6 @@ internal abstract record QueryUpload
             buffer.Write(chunk, 0, read);
         }
         var bytes = buffer.ToArray();
-        return JpegHeader.HasJpegSignature(bytes) ? new Jpeg(bytes) : new Unusable("La imagen de la consulta no es un JPEG.");
+        return bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]) ? new Jpeg(bytes) : new Unusable("La imagen de la consulta no es un JPEG.");
     }
 }

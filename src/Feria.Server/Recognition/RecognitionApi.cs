@@ -15,8 +15,9 @@ internal static class RecognitionApi
             logger.LogWarning("No client key is set ({Setting}); the recognition service refuses every query.", RecognitionOptions.ClientKeySetting);
         }
         var catalogue = new TargetCatalogue(new TargetRows(settings.StoreLocation), settings.AssetsDirectory,
-            app.Services.GetService<TimeProvider>() ?? TimeProvider.System, options.CatalogueMaxAge, logger);
-        var service = new RecognitionService(options, catalogue);
+            app.Services.GetService<TimeProvider>() ?? TimeProvider.System, options.CatalogueMaxAge, options.MaxImagePixels, logger);
+        var gate = app.Services.GetService<QueryGate>() ?? new QueryGate(options.MaxConcurrentQueries);
+        var service = new RecognitionService(options, catalogue, gate);
 
         // Computing the features of every target takes a while: start at once, so the first query finds them ready.
         app.Lifetime.ApplicationStarted.Register(() => _ = WarmUpAsync(catalogue, logger, app.Lifetime.ApplicationStopping));

@@ -14,7 +14,10 @@ public sealed record RecognitionOptions
     public int MaxImageBytes { get; init; } = 2 * 1024 * 1024;
 
     /// <summary>Largest picture, in pixels, a query's JPEG may decode to (a small file can describe a huge picture).</summary>
-    public long MaxImagePixels { get; init; } = 4096L * 4096;
+    public long MaxImagePixels { get; init; } = Engine.Media.ImageDecoder.MaxPixels;
+
+    /// <summary>Queries decoding and searching at once; more answer 503 with Retry-After, so memory stays bounded.</summary>
+    public int MaxConcurrentQueries { get; init; } = 4;
 
     /// <summary>A query first brings the targets up to date with the store when they were read longer ago than this.</summary>
     public TimeSpan CatalogueMaxAge { get; init; } = TimeSpan.FromSeconds(2);

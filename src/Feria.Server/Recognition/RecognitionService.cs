@@ -1,4 +1,5 @@
 using Feria.Server.Hosting;
+using Feria.Server.Pictures;
 using Feria.Vision.Recognition;
 using Microsoft.AspNetCore.Http.HttpResults;
 using OpenCvSharp;
@@ -7,9 +8,10 @@ namespace Feria.Server.Recognition;
 
 /// <summary>
 /// Answers a query picture with the registered targets it shows. The key is checked before the body is read and the
-/// body's size and format before anything is decoded, so a refused query costs nothing.
+/// body's size, format and picture size (as the decoder reads it) before anything is decoded, so a refused query costs
+/// nothing; at most <see cref="RecognitionOptions.MaxConcurrentQueries"/> decode at once.
 /// </summary>
-internal sealed class RecognitionService(RecognitionOptions options, TargetCatalogue catalogue)
+internal sealed class RecognitionService(RecognitionOptions options, TargetCatalogue catalogue, QueryGate gate)
 {
     // Larger pictures are brought down to this before searching: the app sends 640 px, and features beyond add nothing.
     private const int SearchLongSide = 1280;
@@ -33,21 +35,26 @@ internal sealed class RecognitionService(RecognitionOptions options, TargetCatal
                 return Refuse(StatusCodes.Status400BadRequest, unusable.Reason);
         }
         var jpeg = ((QueryUpload.Jpeg)upload).Bytes;
-        switch (JpegHeader.Size(jpeg))
-        {
-            case null:
-                return Refuse(StatusCodes.Status400BadRequest, "La imagen de la consulta no es un JPEG legible.");
-            case var (w, h) when (long)w * h > options.MaxImagePixels:
-                return Refuse(StatusCodes.Status413PayloadTooLarge, "La imagen de la consulta tiene demasiados píxeles.");
-        }
-        using var picture = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
-        if (picture.Empty())
-        {
-            return Refuse(StatusCodes.Status400BadRequest, "La imagen de la consulta no es un JPEG legible.");
-        }
-
+        // Brought up to date before a slot is taken: the first reading of the targets can take a while.
         await catalogue.EnsureFreshAsync(cancellationToken).ConfigureAwait(false);
-        return TypedResults.Ok(new QueryAnswer(Search(picture)));
+        using var slot = gate.TryEnter();
+        if (slot is null)
+        {
+            request.HttpContext.Response.Headers.RetryAfter = "1";
+            return Refuse(StatusCodes.Status503ServiceUnavailable, "El servicio de reconocimiento está ocupado; vuelva a intentarlo en un momento.");
+        }
+        switch (GrayPicture.Decode(jpeg, options.MaxImagePixels))
+        {
+            case GrayPicture.TooLarge:
+                return Refuse(StatusCodes.Status413PayloadTooLarge, "La imagen de la consulta tiene demasiados píxeles.");
+            case GrayPicture.Decoded decoded:
+                using (var picture = decoded.Picture)
+                {
+                    return TypedResults.Ok(new QueryAnswer(Search(picture)));
+                }
+            default:
+                return Refuse(StatusCodes.Status400BadRequest, "La imagen de la consulta no es un JPEG legible.");
+        }
     }
 
     private List<QueryMatch> Search(Mat picture)

@@ -1,7 +1,7 @@
 using Feria.Server.Admin;
 using Feria.Server.Assets;
+using Feria.Server.Pictures;
 using Feria.Vision.Recognition;
-using OpenCvSharp;
 
 namespace Feria.Server.Recognition;
 
@@ -18,14 +18,16 @@ internal sealed class TargetCatalogue : IAsyncDisposable
     private readonly AssetFolder assets;
     private readonly TimeProvider clock;
     private readonly TimeSpan maxAge;
+    private readonly long maxPixels;
     private readonly ILogger logger;
     private readonly SemaphoreSlim syncGate = new(1, 1);
     private readonly Dictionary<string, Entry> entries = [];
     private readonly Lock entriesGate = new();
     private DateTimeOffset? lastSync;
 
-    public TargetCatalogue(TargetRows rows, string assetsDirectory, TimeProvider clock, TimeSpan maxAge, ILogger logger)
+    public TargetCatalogue(TargetRows rows, string assetsDirectory, TimeProvider clock, TimeSpan maxAge, long maxPixels, ILogger logger)
     {
+        this.maxPixels = maxPixels;
         this.rows = rows;
         assets = new AssetFolder(assetsDirectory);
         this.clock = clock;
@@ -123,13 +125,22 @@ internal sealed class TargetCatalogue : IAsyncDisposable
     private async Task RegisterAsync(TargetRow row, string path, CancellationToken cancellationToken)
     {
         var bytes = await File.ReadAllBytesAsync(path, cancellationToken).ConfigureAwait(false);
-        using var image = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
-        if (image.Empty())
+        switch (GrayPicture.Decode(bytes, maxPixels))
         {
-            logger.LogWarning("The reference image of target {TargetId} cannot be decoded; it is not recognised.", row.TargetId);
-            return;
+            case GrayPicture.Decoded decoded:
+                using (var image = decoded.Picture)
+                {
+                    Database.Register(row.TargetId, row.Name, image);
+                }
+                break;
+            case GrayPicture.TooLarge large:
+                logger.LogWarning("The reference image of target {TargetId} has {Width}×{Height} pixels, more than {Max}; it is not recognised.",
+                    row.TargetId, large.Width, large.Height, maxPixels);
+                break;
+            default:
+                logger.LogWarning("The reference image of target {TargetId} cannot be decoded; it is not recognised.", row.TargetId);
+                break;
         }
-        Database.Register(row.TargetId, row.Name, image);
     }
 
     private string? ImagePath(TargetRow row)

@@ -1,4 +1,5 @@
 using System.Text;
+using Feria.TestSupport;
 using StbImageWriteSharp;
 
 namespace Feria.App.Tests.Faults;
@@ -21,6 +22,7 @@ internal static class BrokenPictures
         ["garbage"] = Noise(4000, 3),
         ["HTML page"] = Encoding.UTF8.GetBytes("<html><body>No encontrado</body></html>"),
         ["empty body"] = [],
+        ["whole 8000×8000 PNG of 60 KB"] = HostilePictures.Png(8000, 8000),
     };
 
     public static TheoryData<string, string> Cases(params string[] roads)

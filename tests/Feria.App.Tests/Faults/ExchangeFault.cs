@@ -20,9 +20,10 @@ internal sealed record ExchangeFault(
     public const string FetchPath = "/mandar.php";
 
     private const string Page = "<!DOCTYPE html><html><body><h1>Error</h1><p>Algo salió mal</p></body></html>";
-    private static readonly string FiftyMegabytes = new('x', 50_000_000);
-    private static readonly string TooLarge = NetworkErrorText.BodyTooLarge(WebSettings.DefaultMaxBodyBytes);
-    private static readonly long OverTheCap = WebSettings.DefaultMaxBodyBytes + 1024 * 1024;
+    // A record is a few kilobytes; its cap is far below the one for pictures and bundles.
+    private static readonly string AtTheCap = new('x', (int)WebSettings.DefaultMaxRecordBytes);
+    private static readonly string TooLarge = NetworkErrorText.BodyTooLarge(WebSettings.DefaultMaxRecordBytes);
+    private static readonly long OverTheCap = WebSettings.DefaultMaxRecordBytes + 1;
 
     public static readonly IReadOnlyDictionary<string, ExchangeFault> All = new[]
     {
@@ -35,7 +36,8 @@ internal sealed record ExchangeFault(
         Fetch("fetch 404 page", Answer.Status(404, Page, "text/html"), Page),
         Fetch("fetch HTML page", Answer.Status(200, Page, "text/html"), Page),
         Fetch("fetch empty body", Answer.Status(200, ""), ""),
-        Fetch("fetch 50 MB", Answer.Large(FiftyMegabytes.Length), FiftyMegabytes),
+        Fetch("fetch 1 MiB", Answer.Large(AtTheCap.Length), AtTheCap),
+        FetchFailed("fetch 50 MB", Answer.Large(50_000_000), TooLarge),
         FetchFailed("fetch over the cap, length declared", Answer.Large(OverTheCap), TooLarge),
         FetchFailed("fetch over the cap, chunked", Answer.Large(OverTheCap, declared: false), TooLarge),
         FetchFailed("fetch cut off", Answer.CutOff(new byte[4000], 100), NetworkErrorText.ConnectionLost),

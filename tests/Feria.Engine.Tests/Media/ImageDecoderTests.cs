@@ -24,6 +24,8 @@ public class ImageDecoderTests
         { "HTML error page", "<html><body>404 Not Found</body></html>"u8.ToArray() },
         { "cut-off PNG", File.ReadAllBytes(TestFiles.Path("recognition/box.png"))[..200] },
         { "PNG header declaring 100000×100000", HugePngHeader() },
+        { "whole 8000×8000 PNG of 60 KB", HostilePictures.Png(8000, 8000) },
+        { "whole PNG one row past 4096×4096", HostilePictures.Png(4096, 4097) },
     };
 
     [Theory]
@@ -33,9 +35,17 @@ public class ImageDecoderTests
         var texture = new Texture(1, 1);
         var before = texture.Version;
 
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+
         Assert.False(ImageDecoder.TryDecodeInto(texture, data), what);
+        // Refused from the header: nothing near the picture's decoded size was allocated.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 4L << 20);
         Assert.Equal((1, 1, before), (texture.Width, texture.Height, texture.Version));
     }
+
+    [Fact]
+    public void A_whole_picture_at_the_pixel_cap_is_decoded()
+        => Assert.True(ImageDecoder.TryDecodeInto(new Texture(1, 1), HostilePictures.Png(4096, 4096)));
 
     private static byte[] HugePngHeader()
     {

@@ -76,11 +76,11 @@ public sealed class BentInputTests
         admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", server.OrganiserToken);
         var bodies = Enumerable.Range(0, 12).Select(i => Encoding.ASCII.GetBytes(new string((char)('a' + i), 200_000))).ToList();
 
-        var answers = await Task.WhenAll(bodies.Select(body => admin.PutAsync("/admin/exhibitors/cafe/assets/stand.png", new ByteArrayContent(body))));
+        var answers = await Task.WhenAll(bodies.Select(body => admin.PutAsync("/admin/exhibitors/cafe/assets/stand.mp4", new ByteArrayContent(body))));
 
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
         var folder = Path.Combine(server.Settings.AssetsDirectory, "cafe");
-        var saved = await File.ReadAllBytesAsync(Path.Combine(folder, "stand.png"));
+        var saved = await File.ReadAllBytesAsync(Path.Combine(folder, "stand.mp4"));
         Assert.Contains(bodies, body => body.AsSpan().SequenceEqual(saved));
         Assert.Empty(Directory.GetFiles(folder, "*.part"));
         foreach (var answer in answers)

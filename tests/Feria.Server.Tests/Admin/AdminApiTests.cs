@@ -113,6 +113,8 @@ public sealed class AdminApiTests : IAsyncLifetime
         { "stand.glb", () => HostileModels.Deep(129), "El modelo anida sus nodos 129 niveles; la app admite como mucho 128." },
         { "stand.gltf", () => HostileModels.Deep(5_000)[20..], "El modelo anida sus nodos 5000 niveles; la app admite como mucho 128." },
         { "stand.bundle", () => "PK no zip"u8.ToArray(), "\"stand.bundle\" no es un fichero que la app pueda leer: " },
+        { "logo.png", () => HostilePictures.Png(12_000, 12_000), "\"logo.png\" tiene 12000×12000 píxeles; la app admite como mucho 16777216 (4096×4096)." },
+        { "logo.jpg", () => "<html>"u8.ToArray(), "\"logo.jpg\" no es una imagen que la app pueda leer." },
     };
 
     [Theory]
@@ -121,8 +123,13 @@ public sealed class AdminApiTests : IAsyncLifetime
     {
         using var organiser = Client(server.OrganiserToken);
         await Created(await organiser.PostAsJsonAsync("/admin/exhibitors", new { slug = "cafe", name = "Café" }));
-        var good = fileName.EndsWith(".bundle", StringComparison.Ordinal) ? BundleOf(File.ReadAllBytes(TestFiles.Path("models/Box/Box.glb")))
-            : File.ReadAllBytes(TestFiles.Path("models/Box/Box.glb"));
+        var good = Path.GetExtension(fileName) switch
+        {
+            ".bundle" => BundleOf(File.ReadAllBytes(TestFiles.Path("models/Box/Box.glb"))),
+            ".png" => ShowFixture.Png,
+            ".jpg" => File.ReadAllBytes(TestFiles.Path("recognition/aero1.jpg")),
+            _ => File.ReadAllBytes(TestFiles.Path("models/Box/Box.glb")),
+        };
         if (!fileName.EndsWith(".gltf", StringComparison.Ordinal))
         {
             Assert.Equal(HttpStatusCode.OK, (await organiser.PutAsync($"/admin/exhibitors/cafe/assets/{fileName}", new ByteArrayContent(good))).StatusCode);
@@ -138,6 +145,24 @@ public sealed class AdminApiTests : IAsyncLifetime
         {
             Assert.Equal(good, File.ReadAllBytes(left[0]));
         }
+    }
+
+    [Fact]
+    public async Task ALogoOfTooManyPixelsIsRefusedBeforeItIsEverDecoded()
+    {
+        using var organiser = Client(server.OrganiserToken);
+        await Created(await organiser.PostAsJsonAsync("/admin/exhibitors", new { slug = "cafe", name = "Café" }));
+        using var form = new MultipartFormDataContent
+        {
+            { new ByteArrayContent(HostilePictures.Png(12_000, 12_000)), "image", "logo.png" },
+            { new StringContent("Logo"), "name" },
+        };
+
+        using var response = await organiser.PostAsync("/admin/exhibitors/cafe/targets", form);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("12000×12000 píxeles", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFiles(server.Settings.AssetsDirectory, "*", SearchOption.AllDirectories));
     }
 
     private static byte[] BundleOf(byte[] glb) => Feria.Engine.Bundles.BundleWriter.Write([

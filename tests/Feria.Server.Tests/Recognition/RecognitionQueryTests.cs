@@ -14,6 +14,7 @@ namespace Feria.Server.Tests.Recognition;
 public sealed class RecognitionServerFixture : IAsyncLifetime
 {
     public const string Key = "clave-de-prueba-7f3a";
+    public const int Slots = 4;
 
     internal RunningServer Server { get; private set; } = null!;
 
@@ -23,7 +24,7 @@ public sealed class RecognitionServerFixture : IAsyncLifetime
         {
             ClientKey = Key,
             CatalogueMaxAge = TimeSpan.Zero,
-        }));
+        }).AddSingleton(new QueryGate(Slots)));
         await DemoShow.SeedAsync(Server.Operations, default);
     }
 
@@ -97,6 +98,9 @@ public sealed class RecognitionQueryTests(RecognitionServerFixture fixture) : IC
         var truncated = jpeg[..200];
         return new()
         {
+            { "a frame header of 32,640×32,512 pixels", Key, Resized(jpeg, 32_640, 32_512), "image/jpeg", HttpStatusCode.RequestEntityTooLarge },
+            { "a 5000×5000 frame header hidden behind a marker without a length", Key, HiddenFrameHeader(jpeg, 5000, 5000), "image/jpeg",
+                HttpStatusCode.RequestEntityTooLarge },
             { "no key", null, jpeg, "image/jpeg", HttpStatusCode.Unauthorized },
             { "wrong key", "otra-clave", jpeg, "image/jpeg", HttpStatusCode.Unauthorized },
             { "key with one character more", Key + "x", jpeg, "image/jpeg", HttpStatusCode.Unauthorized },
@@ -133,14 +137,45 @@ public sealed class RecognitionQueryTests(RecognitionServerFixture fixture) : IC
     }
 
     [Fact]
-    public void A_picture_of_a_thousand_megapixels_in_a_small_file_is_seen_from_its_header()
+    public async Task Past_the_queries_decoding_at_once_a_query_is_told_to_come_back()
     {
         var jpeg = QueryPictures.Warped(SyntheticLogo.Create(seed: 5));
-        Assert.Equal((640, 480), JpegHeader.Size(jpeg));
+        var gate = server.App.Services.GetRequiredService<QueryGate>();
+        var held = Enumerable.Range(0, RecognitionServerFixture.Slots).Select(_ => gate.TryEnter()!).ToList();
+
+        using var busy = await SendQueryAsync(jpeg);
+        held.ForEach(slot => slot.Dispose());
+        var (after, _) = await QueryAsync(jpeg);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, busy.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(1), busy.Headers.RetryAfter?.Delta);
+        Assert.Equal(HttpStatusCode.OK, after);
+    }
+
+    /// <summary>The same JPEG whose frame header says another size.</summary>
+    private static byte[] Resized(byte[] jpeg, int width, int height)
+    {
+        var copy = jpeg.ToArray();
+        var sof = IndexOfFrameHeader(copy);
+        (copy[sof + 5], copy[sof + 6], copy[sof + 7], copy[sof + 8]) = ((byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width);
+        return copy;
+    }
+
+    /// <summary>
+    /// A frame header of the given size right after a TEM marker (FF 01), which has no length: a reader that takes
+    /// the next two bytes for one jumps over it into a comment holding the picture's own 640×480 header, while the
+    /// decoder reads the large one.
+    /// </summary>
+    private static byte[] HiddenFrameHeader(byte[] jpeg, int width, int height)
+    {
         var sof = IndexOfFrameHeader(jpeg);
-        jpeg[sof + 5] = 0x7F; // height 32 5xx
-        jpeg[sof + 7] = 0x7F; // width 32 6xx
-        Assert.True(JpegHeader.Size(jpeg) is var (w, h) && (long)w * h > new RecognitionOptions().MaxImagePixels);
+        var sofLength = 2 + ((jpeg[sof + 2] << 8) | jpeg[sof + 3]);
+        var real = Resized(jpeg, width, height).AsSpan(sof, sofLength).ToArray();
+        var decoy = jpeg.AsSpan(sof, sofLength).ToArray();
+        var decoyAt = 2 + 2 + 2 + real.Length + 4;
+        var rest = jpeg[2..sof].Concat(jpeg[(sof + sofLength)..]);
+        byte[] comment = [0xFF, 0xFE, (byte)((decoy.Length + 2) >> 8), (byte)(decoy.Length + 2)];
+        return [0xFF, 0xD8, 0xFF, 0x01, (byte)((decoyAt - 4) >> 8), (byte)(decoyAt - 4), .. real, .. comment, .. decoy, .. rest];
     }
 
     private static int IndexOfFrameHeader(byte[] jpeg)
@@ -163,6 +198,13 @@ public sealed class RecognitionQueryTests(RecognitionServerFixture fixture) : IC
 
     private async Task<(HttpStatusCode Status, JsonElement Body)> QueryAsync(byte[] image, string? key = Key, string type = "image/jpeg")
     {
+        using var response = await SendQueryAsync(image, key, type);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    private async Task<HttpResponseMessage> SendQueryAsync(byte[] image, string? key = Key, string type = "image/jpeg")
+    {
         using var form = new MultipartFormDataContent();
         var part = new ByteArrayContent(image);
         part.Headers.ContentType = new MediaTypeHeaderValue(type);
@@ -172,8 +214,6 @@ public sealed class RecognitionQueryTests(RecognitionServerFixture fixture) : IC
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", key);
         }
-        using var response = await client.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
-        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+        return await client.SendAsync(request);
     }
 }
