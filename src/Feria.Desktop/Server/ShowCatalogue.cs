@@ -14,7 +14,6 @@ public sealed class ShowCatalogue
 {
     public const int MaxListingBytes = 1 << 20;
     public const int MaxPictureBytes = 8 << 20;
-    public const int MaxPictureSide = 4096;
 
     /// <summary>A poster's picture is kept at most this large: enough for a camera a metre away.</summary>
     public const int PosterSide = 768;
@@ -117,7 +116,7 @@ public sealed class ShowCatalogue
         using (var header = new MemoryStream(bytes, writable: false))
         {
             // The header first: a small file can declare a huge picture.
-            if (ImageInfo.FromStream(header) is not { } info || info.Width > MaxPictureSide || info.Height > MaxPictureSide)
+            if (ImageInfo.FromStream(header) is not { } info || (long)info.Width * info.Height > Feria.Engine.Media.ImageDecoder.MaxPixels)
             {
                 return null;
             }
