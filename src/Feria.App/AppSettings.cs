@@ -17,4 +17,7 @@ public sealed record AppSettings(DataDirectory DataDirectory, string ContentServ
 
     /// <summary>How long a content server or image transfer may take before the visitor is told it timed out.</summary>
     public TimeSpan RequestTimeout { get; init; } = WebSettings.DefaultTimeout;
+
+    /// <summary>Requests wait for this: the embedded server answers once its demo show is all in.</summary>
+    public Task ServerReady { get; init; } = Task.CompletedTask;
 }

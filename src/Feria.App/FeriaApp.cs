@@ -53,7 +53,12 @@ public sealed class FeriaApp
         ArgumentNullException.ThrowIfNull(settings);
         settings.DataDirectory.EnsureWritable();
         var engine = new Feria.Engine.Engine(log);
-        var http = new HttpSession(engine.MainThread, new WebSettings { TrustedCertificateFile = settings.TrustedCertificateFile, Timeout = settings.RequestTimeout });
+        var http = new HttpSession(engine.MainThread, new WebSettings
+        {
+            TrustedCertificateFile = settings.TrustedCertificateFile,
+            Timeout = settings.RequestTimeout,
+            ServerReady = settings.ServerReady,
+        });
         engine.Quitting += http.Dispose;
         var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine), http);
         Apps.Add(engine, app);
@@ -67,4 +72,10 @@ public sealed class FeriaApp
         => Apps.TryGetValue(engine, out var app) ? app : throw new InvalidOperationException("This engine runs no Feria app.");
 
     public void LoadMainScene() => Engine.Scenes.LoadImmediately(0);
+
+    /// <summary>
+    /// Starts painting the main scene's pictures on worker threads; a host that calls it first thing finds them
+    /// painted when it loads the scene.
+    /// </summary>
+    public static void StartPaintingPictures() => _ = Task.Run(Scenes.Pictures.ShellPictures.PaintAll);
 }

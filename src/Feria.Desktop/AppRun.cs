@@ -51,6 +51,7 @@ public static class AppRun
             }
         }
 
+        FeriaApp.StartPaintingPictures();
         var directory = options.DataDirectory is { } path ? new DataDirectory(path) : DataDirectory.Default();
         try
         {
@@ -62,7 +63,7 @@ public static class AppRun
             return BadInput;
         }
 
-        var server = ContentServerConnection.OpenAsync(options.Server, directory, output).GetAwaiter().GetResult();
+        var server = ContentServerConnection.Open(options.Server, directory, output);
         try
         {
             return Run(options, script, server, directory, output, errors, openHost);
@@ -78,6 +79,7 @@ public static class AppRun
         TextWriter output, TextWriter errors, Func<Feria.Engine.Engine, IFrameHost>? openHost)
     {
         var app = FeriaApp.Create(server.SettingsFor(directory), new Log(output));
+        TellStartFailure(server, app.Engine, output);
         _ = app.Http.WarmAsync(server.HealthAddress);
         output.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");
         var engine = app.Engine;
@@ -86,11 +88,14 @@ public static class AppRun
         var exit = Done;
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
+        // The camera opens (the virtual one in a hall of the demo's logos this process has) while the window does.
         var qrPoster = app.Settings.OrganiserSites.AddressOf(OrganiserPage.Home);
-        using (var camera = new CameraFeed(CameraOpening.Open(options.Camera,
-            () => CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, engine.Log.Info), qrPoster), engine.Log.Info), CameraFailed(engine)))
-        using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
+        var opening = Task.Run(() => CameraOpening.Open(options.Camera,
+            () => CameraOpening.OpenVirtual(ShowCatalogue.FromPictures(server.DemoPosters, server.DemoProductCodes), qrPoster),
+            message => engine.MainThread.Post(() => engine.Log.Info(message))));
         using (var host = openHost?.Invoke(engine) ?? (options.Headless ? new HeadlessHost(engine) : new WindowHost(engine)))
+        using (var camera = new CameraFeed(opening.GetAwaiter().GetResult(), CameraFailed(engine)))
+        using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
         {
             app.UsePlatform(device.Platform);
             app.LoadMainScene();
@@ -103,7 +108,8 @@ public static class AppRun
                     device.ReportPaused(paused);
                 };
             }
-            var rig = new VirtualCameraRig(camera);
+            var hall = HallFromServer.Start(camera, server, qrPoster, engine.Log.Info);
+            var rig = new VirtualCameraRig(camera) { Settled = hall.Settled };
             var keys = new VirtualCameraKeys(rig);
             var player = script is null ? null : new ScriptPlayer(script, engine, host, rig, (device as ScriptedDevice)?.Scripted.Decoder);
             long? startWhenShown = null;
@@ -128,8 +134,9 @@ public static class AppRun
                     startWhenShown = camera.ChangesQueued;
                 }
                 // After the scene's first frame, so its behaviours have registered for the start, and once the camera
-                // shows where a script's first lines put it, so the engines never look from a place the script left.
-                if (startWhenShown is { } change && camera.ChangesShown >= change)
+                // shows the server's hall from where a script's first lines put it: the engines never look at a
+                // place the script left or a hall that is about to change.
+                if (startWhenShown is { } change && camera.ChangesShown >= change && hall.Settled())
                 {
                     device.Start();
                     startWhenShown = null;
@@ -142,6 +149,28 @@ public static class AppRun
         var scene = engine.ActiveScene;
         output.WriteLine($"Escena \"{scene.Name}\" (índice {scene.BuildIndex}): {engine.Clock.FrameCount} fotogramas en {clock.Elapsed.TotalSeconds:0.0} s, {scene.Roots.Count} objetos raíz.");
         return exit;
+    }
+
+    /// <summary>The embedded server starts while the first frames are drawn; a start that fails is told in the frame after.</summary>
+    private static void TellStartFailure(ContentServerConnection server, Feria.Engine.Engine engine, TextWriter output)
+    {
+        if (server.Embedded is not { } embedded)
+        {
+            return;
+        }
+        _ = server.StartFailureAsync().ContinueWith(failure =>
+        {
+            if (failure.Result is { } error)
+            {
+                engine.MainThread.Post(() =>
+                {
+                    foreach (var line in ContentServerConnection.StartFailureLines(embedded.DataDirectory, error))
+                    {
+                        output.WriteLine(line);
+                    }
+                });
+            }
+        }, TaskScheduler.Default);
     }
 
     private static TimeSpan SinceProcessStart()

@@ -9,7 +9,7 @@ namespace Feria.Bench.Desktop;
 /// The desktop host's figures, outside BenchmarkDotNet since a window is one per process:
 /// <c>desktop-frames [PICTURE]</c> (needs DISPLAY) times whole frames of the main scene showing the 3D exhibitor's model (see
 /// <see cref="ModelShownRun"/>), then the update step alone of that scene, headless; <c>desktop-cold-start FERIA_DLL</c> times new processes to their first
-/// drawn frame on the embedded server.
+/// drawn frame on the embedded server, on an empty data folder and on a seeded one.
 /// </summary>
 internal static class DesktopBench
 {
@@ -51,19 +51,29 @@ internal static class DesktopBench
         }
     }
 
+    /// <summary>
+    /// Cold starts on an empty data folder (the demo show seeded in that run) and on one seeded before, alternated
+    /// so both meet the same load.
+    /// </summary>
     public static int ColdStart(string feriaDll, int runs)
     {
         var folder = Directory.CreateTempSubdirectory("feria-bench-start-").FullName;
         try
         {
-            // The first run seeds the show; the ones measured reuse it, as every run after the first does.
-            FirstFrame(feriaDll, folder);
-            var times = new List<double>();
+            var seededFolder = Path.Combine(folder, "sembrada");
+            FirstFrame(feriaDll, seededFolder);
+            var empty = new List<double>();
+            var seeded = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                times.Add(FirstFrame(feriaDll, folder));
+                var emptyFolder = Path.Combine(folder, $"vacia-{i}");
+                empty.Add(FirstFrame(feriaDll, emptyFolder));
+                Directory.Delete(emptyFolder, recursive: true);
+                seeded.Add(FirstFrame(feriaDll, seededFolder));
             }
-            Console.WriteLine($"Cold start to the first drawn frame, embedded server included: {Percentiles.Describe(times)}");
+            Console.WriteLine($"Cold start to the first drawn frame, empty data folder (demo show seeded in the run): {Percentiles.Describe(empty)}");
+            Console.WriteLine($"Cold start to the first drawn frame, data folder seeded before: {Percentiles.Describe(seeded)}");
+            Console.WriteLine($"Load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
             return 0;
         }
         finally

@@ -176,6 +176,10 @@ public sealed class ScriptPlayer
                     }
                     break;
                 case ScriptCommand.CameraFace face:
+                    while (_camera is not null && !_camera.Settled())
+                    {
+                        yield return true;
+                    }
                     if (_camera?.Room is not { } room)
                     {
                         Fail(command.Line, "no hay cámara virtual que mover (se usa --camera virtual)");

@@ -35,7 +35,21 @@ public sealed class ContentServerConnection : IAsyncDisposable
     /// </summary>
     public string? RecognitionKey { get; }
 
-    public static async Task<ContentServerConnection> OpenAsync(ContentServerChoice choice, DataDirectory appData, TextWriter output)
+    /// <summary>Done once the server answers; the app's requests wait for it. A remote server is taken as it is.</summary>
+    public Task Ready => Embedded?.Ready ?? Task.CompletedTask;
+
+    /// <summary>The demo show's product barcodes, for the virtual camera's boxes; none without the embedded server.</summary>
+    public IReadOnlyList<string> DemoProductCodes => Embedded?.ProductCodes ?? [];
+
+    /// <summary>The demo show's logos (PNG files), for the virtual camera's posters; none without the embedded server.</summary>
+    public IReadOnlyList<byte[]> DemoPosters => Embedded?.Posters ?? [];
+
+    /// <summary>
+    /// Connects to the chosen server. The embedded one is started here and answers once <see cref="Ready"/>; one
+    /// that cannot start is told on <paramref name="output"/> (at once, or when its start fails) and the app opens
+    /// all the same.
+    /// </summary>
+    public static ContentServerConnection Open(ContentServerChoice choice, DataDirectory appData, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(choice);
         ArgumentNullException.ThrowIfNull(appData);
@@ -50,23 +64,65 @@ public sealed class ContentServerConnection : IAsyncDisposable
         var folder = embedded.DataDirectory ?? Path.Combine(appData.Path, EmbeddedFolderName);
         try
         {
-            var server = await EmbeddedServer.StartAsync(folder, embedded.Port).ConfigureAwait(false);
+            var server = EmbeddedServer.Start(folder, embedded.Port);
             output.WriteLine($"Servidor de contenidos integrado con la feria de demostración: https://{server.Host}");
             return new ContentServerConnection(server.Host, server.CertificateFile, server, server.ClientKey);
         }
-        catch (Exception error) when (error is StoreUnavailableException or IOException or UnauthorizedAccessException
-            or Microsoft.AspNetCore.Connections.AddressInUseException)
+        catch (Exception error) when (IsStartFailure(error))
         {
-            output.WriteLine($"No se pudo iniciar el servidor de contenidos integrado ({folder}): {error.Message}");
-            output.WriteLine("La app se abre igualmente, pero no podrá descargar contenidos.");
-            return new ContentServerConnection(AppSettings.EmbeddedServerHost, null, null, null);
+            return Unstarted(folder, error, output);
         }
     }
+
+    /// <summary><see cref="Open"/>, then waits until the server is <see cref="Ready"/> (or could not start).</summary>
+    public static async Task<ContentServerConnection> OpenAsync(ContentServerChoice choice, DataDirectory appData, TextWriter output)
+    {
+        var connection = Open(choice, appData, output);
+        if (await connection.StartFailureAsync().ConfigureAwait(false) is { } failure)
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            return Unstarted(connection.Embedded!.DataDirectory, failure, output);
+        }
+        return connection;
+    }
+
+    /// <summary>Why the embedded server did not start, once it is known; none when it serves or is remote.</summary>
+    public async Task<Exception?> StartFailureAsync()
+    {
+        try
+        {
+            await Ready.ConfigureAwait(false);
+            return null;
+        }
+        catch (Exception error) when (IsStartFailure(error))
+        {
+            return error;
+        }
+    }
+
+    /// <summary>What the visitor reads when the embedded server did not start.</summary>
+    public static string[] StartFailureLines(string folder, Exception error) =>
+    [
+        $"No se pudo iniciar el servidor de contenidos integrado ({folder}): {error.Message}",
+        "La app se abre igualmente, pero no podrá descargar contenidos.",
+    ];
 
     /// <summary>The server's cheap GET, asked at start-up to open the app's connection before the first exchange.</summary>
     public Uri HealthAddress => new($"https://{Host}/healthz");
 
-    public AppSettings SettingsFor(DataDirectory appData) => new(appData, Host, TrustedCertificateFile);
+    public AppSettings SettingsFor(DataDirectory appData) => new(appData, Host, TrustedCertificateFile) { ServerReady = Ready };
+
+    private static bool IsStartFailure(Exception error) => error is StoreUnavailableException or IOException
+        or UnauthorizedAccessException or Microsoft.AspNetCore.Connections.AddressInUseException;
+
+    private static ContentServerConnection Unstarted(string folder, Exception error, TextWriter output)
+    {
+        foreach (var line in StartFailureLines(folder, error))
+        {
+            output.WriteLine(line);
+        }
+        return new ContentServerConnection(AppSettings.EmbeddedServerHost, null, null, null);
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -4,7 +4,8 @@ namespace Feria.Desktop.Server;
 
 /// <summary>
 /// An HTTP client for the content server's own services: TLS validated against the system's roots, or against the
-/// one certificate the run trusts for its server (host names are checked either way).
+/// one certificate the run trusts for its server (host names are checked either way). Requests wait until the server
+/// answers (an embedded one starts in the background).
 /// </summary>
 public static class ServerHttp
 {
@@ -22,6 +23,6 @@ public static class ServerHttp
                 RevocationMode = X509RevocationMode.NoCheck,
             };
         }
-        return new HttpClient(handler) { Timeout = timeout };
+        return new HttpClient(new Feria.Engine.Net.ServerReadyGate(server.Ready, handler)) { Timeout = timeout };
     }
 }

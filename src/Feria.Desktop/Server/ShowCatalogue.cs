@@ -34,6 +34,18 @@ public sealed class ShowCatalogue
 
     public IReadOnlyList<ShowProduct> Products { get; }
 
+    /// <summary>
+    /// A show of pictures this process already has (the embedded demo's logos), before its server answers; products
+    /// by their codes only.
+    /// </summary>
+    public static ShowCatalogue FromPictures(IReadOnlyList<byte[]> pictures, IReadOnlyList<string> productCodes)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        ArgumentNullException.ThrowIfNull(productCodes);
+        var logos = pictures.Take(ShowHall.MaxLogos).Select(Decode).OfType<Mat>().Select(picture => new ShowLogo("", picture));
+        return new ShowCatalogue([.. logos], [.. productCodes.Select(code => new ShowProduct(code, $"Producto {code}"))]);
+    }
+
     /// <summary>Reads the show; a server that cannot be read gives an empty show, and <paramref name="log"/> says why.</summary>
     public static ShowCatalogue Fetch(ContentServerConnection server, Action<string> log)
     {

@@ -32,7 +32,7 @@ public sealed class HttpSession : IDisposable
         {
             handler.SslOptions.RemoteCertificateValidationCallback = CertificateTrust.FromFile(file).Validate;
         }
-        _client = new HttpClient(handler) { Timeout = Settings.Timeout };
+        _client = new HttpClient(new ServerReadyGate(Settings.ServerReady, handler)) { Timeout = Settings.Timeout };
     }
 
     /// <summary>Shorter than a server's usual keep-alive time-out (Kestrel's is 130 s).</summary>

@@ -27,4 +27,10 @@ public sealed record WebSettings
     /// e.g. the embedded server's self-signed one. Host names are checked all the same.
     /// </summary>
     public string? TrustedCertificateFile { get; init; }
+
+    /// <summary>
+    /// Requests are sent once this is done: a server started with the app (the embedded demo) answers only once
+    /// its content is all in. Its failure holds nothing back; requests then fail on their own.
+    /// </summary>
+    public Task ServerReady { get; init; } = Task.CompletedTask;
 }

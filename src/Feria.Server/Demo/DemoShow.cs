@@ -55,16 +55,25 @@ public static class DemoShow
     public static string TargetIdOf(string slug) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("feria-demo:" + slug)))[..32];
 
+    private static readonly Lazy<IReadOnlyList<DemoLogo>> PaintedLogos = new(PaintLogos);
+
+    /// <summary>
+    /// The exhibitors' logos as PNG files, in the order of their slugs; painted once per process, so the seed and
+    /// the virtual camera's posters are the same pictures.
+    /// </summary>
+    public static IReadOnlyList<DemoLogo> Logos => PaintedLogos.Value;
+
+    /// <summary>The products' barcodes (EAN-13), in their ordinal order.</summary>
+    public static IReadOnlyList<string> ProductCodes { get; } =
+        [.. Products.Select(p => Ean13.Complete(p.TwelveDigits)).Order(StringComparer.Ordinal)];
+
     public static async Task<DemoSummary> SeedAsync(AdminOperations operations, CancellationToken cancellationToken)
     {
         var targets = new List<DemoTarget>();
-        var logos = new Dictionary<string, byte[]>();
-        for (var i = 0; i < Exhibitors.Length; i++)
+        foreach (var e in Exhibitors)
         {
-            var e = Exhibitors[i];
             var exhibitor = await operations.SaveExhibitorAsync(e.Slug, e.Brand, cancellationToken).ConfigureAwait(false);
-            var logo = LogoPainter.Paint(e.Brand, e.Tagline, e.Palette, seed: 1000 + i, e.StarPoints);
-            logos[e.Slug] = logo;
+            var logo = Logos.Single(l => l.Slug == e.Slug).Png;
             var logoReference = await operations.SaveAssetAsync(exhibitor, "logo.png", logo, cancellationToken).ConfigureAwait(false);
             var target = await operations.AddTargetAsync(exhibitor, e.Brand, $"{{\"expositor\":\"{e.Slug}\"}}", logo, rating: null,
                 TargetIdOf(e.Slug), cancellationToken).ConfigureAwait(false);
@@ -95,6 +104,17 @@ public static class DemoShow
             codes.Add(await operations.SaveAssetAsync(organiser, $"qr-{name}.png", QrPictures.Png(address), cancellationToken).ConfigureAwait(false));
         }
         return new DemoSummary(targets, barcodes, codes);
+    }
+
+    private static IReadOnlyList<DemoLogo> PaintLogos()
+    {
+        var logos = new DemoLogo[Exhibitors.Length];
+        Parallel.For(0, Exhibitors.Length, i =>
+        {
+            var e = Exhibitors[i];
+            logos[i] = new DemoLogo(e.Slug, LogoPainter.Paint(e.Brand, e.Tagline, e.Palette, seed: 1000 + i, e.StarPoints));
+        });
+        return [.. logos.OrderBy(l => l.Slug, StringComparer.Ordinal)];
     }
 
     private static async Task<string> SeedProductAsync(AdminOperations operations, DemoProduct p, CancellationToken cancellationToken)
@@ -154,6 +174,9 @@ public static class DemoShow
         }
     }
 }
+
+/// <summary>An exhibitor's logo picture.</summary>
+public sealed record DemoLogo(string Slug, byte[] Png);
 
 public sealed record DemoTarget(string Slug, string TargetId, string Name, int Kind);
 

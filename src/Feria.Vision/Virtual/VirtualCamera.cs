@@ -11,7 +11,7 @@ public sealed class VirtualCamera : ICameraSource
 {
     private const int NoiseFrames = 4;
 
-    private readonly VirtualRoom _room;
+    private VirtualRoom _room;
     private readonly VirtualCameraEffects _effects;
     private readonly RoomRenderer _renderer;
     private readonly Mat _canvas;
@@ -40,6 +40,15 @@ public sealed class VirtualCamera : ICameraSource
 
     /// <summary>The room this camera films.</summary>
     public VirtualRoom Room => _room;
+
+    /// <summary>Films another room from now on, from the same place; the room left is disposed. Call between reads.</summary>
+    public void Replace(VirtualRoom room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        var left = _room;
+        _room = room;
+        left.Dispose();
+    }
 
     public int Width { get; }
 

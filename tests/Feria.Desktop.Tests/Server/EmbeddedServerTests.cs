@@ -42,7 +42,7 @@ public sealed class EmbeddedServerTests : IDisposable
         var first = await ContentServerConnection.OpenAsync(new ContentServerChoice.Embedded(serverFolder, Port: 0),
             new DataDirectory(_folder), TextWriter.Null);
         var seeded = File.GetLastWriteTimeUtc(Path.Combine(serverFolder, EmbeddedServer.SeededMarker));
-        Assert.Equal(6, ShowCatalogue.Fetch(first, _ => { }).Logos.Count);
+        Assert.Equal(6, Directory.GetFiles(Path.Combine(serverFolder, "assets"), "logo.png", SearchOption.AllDirectories).Length);
         Assert.StartsWith("127.0.0.1:", first.Host);
         Assert.Equal(Path.Combine(serverFolder, "tls", "server-cert.pem"), first.TrustedCertificateFile);
 
@@ -69,6 +69,31 @@ public sealed class EmbeddedServerTests : IDisposable
         await using var second = await ContentServerConnection.OpenAsync(new ContentServerChoice.Embedded(serverFolder, Port: 0),
             new DataDirectory(_folder), TextWriter.Null);
         Assert.Equal(seeded, File.GetLastWriteTimeUtc(Path.Combine(serverFolder, EmbeddedServer.SeededMarker)));
+    }
+
+    [Fact]
+    public async Task A_first_start_answers_before_its_show_is_seeded_and_an_exchange_made_at_once_waits_for_the_whole_show()
+    {
+        var serverFolder = Path.Combine(_folder, "servidor");
+        await using var connection = ContentServerConnection.Open(new ContentServerChoice.Embedded(serverFolder, Port: 0),
+            new DataDirectory(_folder), TextWriter.Null);
+        Assert.False(connection.Ready.IsCompleted, "the show is seeded after the start answered");
+        Assert.Equal(6, connection.DemoPosters.Count);
+        Assert.True(File.Exists(connection.TrustedCertificateFile), "the certificate the app trusts is there from the start");
+
+        // The show's last product is seeded last: asked for at once, it comes whole once the server answers.
+        var code = connection.DemoProductCodes[^1];
+        var app = FeriaApp.Create(connection.SettingsFor(new DataDirectory(Path.Combine(_folder, "app"))));
+        var runner = new FrameRunner(app.Engine);
+        using var upload = app.Http.PostForm(ContentExchange.UploadUrl(connection.Host), ("barcode", code)).Send();
+        // Seeding paints the whole show: a busy machine takes seconds.
+        Assert.True(runner.StepUntil(() => upload.IsDone, TimeSpan.FromSeconds(60)), "the upload did not finish");
+        Assert.True(connection.Ready.IsCompletedSuccessfully);
+        Assert.True(File.Exists(Path.Combine(serverFolder, EmbeddedServer.SeededMarker)));
+        using var record = app.Http.Get(ContentExchange.FetchUrl(connection.Host)).Send();
+        Assert.True(runner.StepUntil(() => record.IsDone), "the record did not come");
+        Assert.Contains($"{code}-vn.png", record.Text, StringComparison.Ordinal);
+        app.Engine.Quit();
     }
 
     [Fact]

@@ -144,7 +144,9 @@ public sealed class WindowHostTests : IDisposable
         host.RunFrame();
         var still = Capture(host, "quieta.png");
 
-        host.Engine.Services.Vibration.Vibrate();
+        // Within a frame, as the app vibrates: started between frames, the shake would already be one frame old
+        // (a wall-clock time) when drawn, and its dying swing passes through the middle 43 ms in.
+        host.Engine.MainThread.Post(host.Engine.Services.Vibration.Vibrate);
         var shaken = Capture(host, "sacudida.png");
         var offset = host.Shake.Offset();
         var (dx, dy) = ((int)offset.X, (int)offset.Y);

@@ -53,6 +53,14 @@ internal static class ShellPictures
             Text(c, $"Paso {page + 1} de 4", 110, 32, Bold(22), White);
         }))]);
 
+    /// <summary>Paints every picture now, several at a time, so that the scene's first build finds them ready.</summary>
+    public static void PaintAll() => Parallel.Invoke(
+        () => _ = WalkPictures.Value,
+        () => _ = InstructionPictures.Value,
+        () => _ = WalkTextPictures.Value,
+        () => _ = WalkDots.Value,
+        () => _ = StepBadges.Value);
+
     public static IReadOnlyList<Sprite> WalkthroughPictures => WalkPictures.Value;
 
     public static IReadOnlyList<Sprite> WalkthroughSections => WalkDots.Value;
