@@ -10,9 +10,10 @@ if ! command -v dotnet >/dev/null 2>&1; then
 fi
 
 # System packages the app and its tests use: the window's X11 and software GL, a virtual display for tests,
-# PostgreSQL for the tests of several server instances on one store, and libgtk-3-0, which the native OpenCV
-# library links against, and Chromium, the browser the web console's tests drive.
-apt_packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql libgtk-3-0 chromium)
+# PostgreSQL for the tests of several server instances on one store, libgtk-3-0, which the native OpenCV
+# library links against, Chromium, the browser the web console's tests drive, and zxing-cpp with the compiler
+# that builds the code reader's native library over it.
+apt_packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql libgtk-3-0 chromium libzxing-dev g++)
 missing=()
 for pkg in "${apt_packages[@]}"; do
   dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")

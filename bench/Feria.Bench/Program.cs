@@ -1,6 +1,7 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
 using Feria.Bench.Baselines;
+using Feria.Bench.Codes;
 using Feria.Bench.Content;
 using Feria.Bench.Desktop;
 using Feria.Bench.Engine;
@@ -18,7 +19,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["content-fetch"] = BundleFetchLoad.RunAsync,
     ["desktop-frames"] = rest => Task.FromResult(DesktopBench.Frames(rest.FirstOrDefault())),
     ["server-exchange-sitting"] = ExchangeSitting.RunAsync,
-    ["decode-turned"] = _ => Task.FromResult(TurnedCodes.Run()),
+    ["decode-compare"] = DecodeComparison.RunAsync,
     ["logo-model"] = LogoToModelBench.RunAsync,
     ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),

@@ -32,6 +32,8 @@ internal sealed class PhpFpmExchange : IExchangeServer
 
     public string Url { get; }
 
+    public TimeSpan CpuTime() => ProcessCpu.OfTree(fpm.Id) + ProcessCpu.OfTree(nginx.Id);
+
     public static async Task<PhpFpmExchange> StartAsync()
     {
         await SystemPackages.EnsureAsync([PhpFpm, Nginx], "php8.2-fpm", "nginx-light");

@@ -27,6 +27,9 @@ internal sealed class TrivialExchangeServer : IExchangeServer
 
     public string Url => app.Urls.First();
 
+    // The server runs in this process; the clients' child process is not counted.
+    public TimeSpan CpuTime() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+
     public static async Task<TrivialExchangeServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();

@@ -23,11 +23,11 @@ internal static class ExchangeClients
         var baseAddress = new Uri(args[0]);
         var seconds = int.Parse(args[1], CultureInfo.InvariantCulture);
         var load = new LoadShape(Option(args, "--clients") ?? DefaultClients, Option(args, "--rate"), Option(args, "--new-session-every"));
-        await RunLoadAsync(baseAddress, TimeSpan.FromSeconds(1), load);
+        var warmUp = await RunLoadAsync(baseAddress, TimeSpan.FromSeconds(1), load);
         var result = await RunLoadAsync(baseAddress, TimeSpan.FromSeconds(seconds), load);
         result.Latencies.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"clients={load.Clients} exchanges={result.Latencies.Count} errors={result.Errors} seconds={result.Elapsed.TotalSeconds:0.0} exchanges/s={result.Latencies.Count / result.Elapsed.TotalSeconds:0} p50={Percentile(result.Latencies, 0.50):0.00} ms p99={Percentile(result.Latencies, 0.99):0.00} ms"));
+            $"clients={load.Clients} warm-up={warmUp.Latencies.Count} exchanges={result.Latencies.Count} errors={result.Errors} seconds={result.Elapsed.TotalSeconds:0.0} exchanges/s={result.Latencies.Count / result.Elapsed.TotalSeconds:0} p50={Percentile(result.Latencies, 0.50):0.00} ms p99={Percentile(result.Latencies, 0.99):0.00} ms"));
         if (result.FirstError is not null)
         {
             Console.Error.WriteLine($"first error: {result.FirstError}");

@@ -51,8 +51,9 @@ internal static class ExchangeLoad
     public static async Task<ExchangeRun> RunClientsAsync(IExchangeServer server, int seconds, int clients)
     {
         var load = LoadAverage();
+        var cpuBefore = server.CpuTime();
         var (exitCode, output) = await RunClientsProcessAsync(server.Url, seconds, ["--clients", clients.ToString(CultureInfo.InvariantCulture)]);
-        return ExchangeRun.Parse(server.Name, clients, load, exitCode, output);
+        return ExchangeRun.Parse(server.Name, clients, load, server.CpuTime() - cpuBefore, exitCode, output);
     }
 
     /// <summary>Runs the clients in a child process; answers their summary line (and first error, if any).</summary>
@@ -99,6 +100,9 @@ internal sealed class BenchServer : IExchangeServer
     public string Name { get; }
 
     public string Url => app.Urls.First();
+
+    // The server runs in this process; the clients' child process is not counted.
+    public TimeSpan CpuTime() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
 
     public static async Task<BenchServer> StartAsync(string store)
     {

@@ -55,7 +55,7 @@ internal static class ExchangeSitting
     private static void Summarise(List<ExchangeRun> runs, int pairs)
     {
         Console.WriteLine();
-        Console.WriteLine($"medians of {pairs} runs each | server | clients | exchanges/s | p50 ms | p99 ms | load | rate ÷ {Peer} (median of pairs) | p99 ÷ {Peer}");
+        Console.WriteLine($"medians of {pairs} runs each | server | clients | exchanges/s | p50 ms | p99 ms | server CPU µs/exchange | load | rate ÷ {Peer} (median of pairs) | p99 ÷ {Peer}");
         foreach (var group in runs.GroupBy(r => (r.Clients, r.Server)))
         {
             var own = group.ToList();
@@ -63,7 +63,7 @@ internal static class ExchangeSitting
             var rateRatio = peer.Count == own.Count ? Median(own.Zip(peer, (o, p) => p.Rate > 0 ? o.Rate / p.Rate : 0)) : double.NaN;
             var p99Ratio = peer.Count == own.Count ? Median(own.Zip(peer, (o, p) => p.P99 > 0 ? o.P99 / p.P99 : 0)) : double.NaN;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {group.Key.Server} | {group.Key.Clients} | {Median(own.Select(r => r.Rate)):0} | {Median(own.Select(r => r.P50)):0.00} | {Median(own.Select(r => r.P99)):0.00} | {own.Min(r => r.LoadAverage):0.0}-{own.Max(r => r.LoadAverage):0.0} | {rateRatio:0.00} | {p99Ratio:0.00}"));
+                $"| {group.Key.Server} | {group.Key.Clients} | {Median(own.Select(r => r.Rate)):0} | {Median(own.Select(r => r.P50)):0.00} | {Median(own.Select(r => r.P99)):0.00} | {Median(own.Select(r => r.CpuPerExchange)):0} | {own.Min(r => r.LoadAverage):0.0}-{own.Max(r => r.LoadAverage):0.0} | {rateRatio:0.00} | {p99Ratio:0.00}"));
         }
     }
 

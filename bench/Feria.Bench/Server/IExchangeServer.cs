@@ -6,4 +6,7 @@ internal interface IExchangeServer : IAsyncDisposable
     string Name { get; }
 
     string Url { get; }
+
+    /// <summary>CPU time the server has used so far (its processes only, not the clients').</summary>
+    TimeSpan CpuTime();
 }

@@ -15,8 +15,10 @@ internal static class ExchangeApi
         return app;
     }
 
-    public static async Task<Results<Ok<Receipt>, JsonHttpResult<ErrorBody>>> ReceiveAsync(
-        HttpContext context, ContentStore store, SessionCookies cookies, TimeProvider clock, CancellationToken cancellationToken)
+    /// <summary>The upload: the one place where a posted item is accepted. The store is not written: the item
+    /// rides in the session cookie.</summary>
+    public static async Task<Results<FileContentHttpResult, JsonHttpResult<ErrorBody>>> ReceiveAsync(
+        HttpContext context, SessionCookies cookies, CancellationToken cancellationToken)
     {
         var outcome = await PostedForm.ReadAsync(context.Request, cancellationToken).ConfigureAwait(false);
         if (outcome is FormOutcome.Rejected rejected)
@@ -24,26 +26,17 @@ internal static class ExchangeApi
             return TypedResults.Json(new ErrorBody(rejected.Message), statusCode: rejected.StatusCode);
         }
         var item = ((FormOutcome.Accepted)outcome).Item;
-        var id = cookies.Issue(context);
-        await store.SaveSessionAsync(SessionCookies.Hash(id), item, clock.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken)
-            .ConfigureAwait(false);
-        return TypedResults.Ok(Receipt.Instance);
+        cookies.Issue(context, item);
+        return Json(Receipt.Json);
     }
 
     public static async Task<FileContentHttpResult> SendAsync(
-        HttpContext context, ContentStore store, RecordCache records, ServerSettings settings, TimeProvider clock,
-        CancellationToken cancellationToken)
+        HttpContext context, SessionCookies cookies, RecordCache records, ServerSettings settings, CancellationToken cancellationToken)
     {
         context.Response.Headers.CacheControl = "no-store";
-        if (SessionCookies.Read(context.Request) is not { } id)
-        {
-            return Json(RecordCache.EmptyJson);
-        }
-        var aliveSince = clock.GetUtcNow().Subtract(settings.SessionIdle).ToUnixTimeMilliseconds();
-        var item = await store.FindSessionAsync(SessionCookies.Hash(id), aliveSince, cancellationToken).ConfigureAwait(false);
-        return Json(item is null
-            ? RecordCache.EmptyJson
-            : await records.FindJsonAsync(item, AssetUrls.For(context.Request, settings), cancellationToken).ConfigureAwait(false));
+        return Json(cookies.Read(context.Request) is { } item
+            ? await records.FindJsonAsync(item, AssetUrls.For(context.Request, settings), cancellationToken).ConfigureAwait(false)
+            : RecordCache.EmptyJson);
     }
 
     private static FileContentHttpResult Json(byte[] json) => TypedResults.Bytes(json, "application/json; charset=utf-8");

@@ -6,4 +6,7 @@ namespace Feria.Server.Exchange;
 public sealed record Receipt([property: JsonPropertyName("estado")] string State)
 {
     public static readonly Receipt Instance = new("recibido");
+
+    /// <summary>The answer as sent, serialised once.</summary>
+    public static readonly byte[] Json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(Instance);
 }

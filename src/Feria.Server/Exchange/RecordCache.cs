@@ -22,14 +22,13 @@ internal sealed class RecordCache(ContentStore store, ServerSettings settings, T
     private readonly ConcurrentDictionary<RecordKey, Entry> entries = new();
 
     /// <summary>The item's record with asset addresses under <paramref name="urls"/>; an empty one for an unknown item.</summary>
-    public async ValueTask<byte[]> FindJsonAsync(PostedItem item, AssetUrls urls, CancellationToken cancellationToken)
+    public async ValueTask<byte[]> FindJsonAsync(ItemKey item, AssetUrls urls, CancellationToken cancellationToken)
     {
-        var key = item switch
+        if (item.Kind == ItemKind.Unknown)
         {
-            PostedTarget t => new RecordKey(urls.BaseUrl, IsProduct: false, t.TargetId),
-            PostedProduct p => new RecordKey(urls.BaseUrl, IsProduct: true, p.Barcode),
-            _ => throw new ArgumentOutOfRangeException(nameof(item)),
-        };
+            return EmptyJson;
+        }
+        var key = new RecordKey(urls.BaseUrl, item);
         var now = clock.GetUtcNow().UtcTicks;
         // Read before loading: a change committed while loading makes this entry stale at once.
         var version = store.RecordsVersion;
@@ -50,12 +49,12 @@ internal sealed class RecordCache(ContentStore store, ServerSettings settings, T
         return json;
     }
 
-    private async Task<ContentRecord?> ComposeAsync(RecordKey key, AssetUrls urls, CancellationToken cancellationToken) => key.IsProduct
-        ? await store.FindProductAsync(key.Id, cancellationToken).ConfigureAwait(false) is { } product
+    private async Task<ContentRecord?> ComposeAsync(RecordKey key, AssetUrls urls, CancellationToken cancellationToken) => key.Item.Kind == ItemKind.Product
+        ? await store.FindProductAsync(key.Item.Id, cancellationToken).ConfigureAwait(false) is { } product
             ? ContentRecords.ForProduct(product, urls)
             : null
-        : await store.FindContentAsync(key.Id, cancellationToken).ConfigureAwait(false) is { } content
-            ? ContentRecords.ForTarget(key.Id, content, await StandProductsAsync(key.Id, cancellationToken).ConfigureAwait(false), urls)
+        : await store.FindContentAsync(key.Item.Id, cancellationToken).ConfigureAwait(false) is { } content
+            ? ContentRecords.ForTarget(key.Item.Id, content, await StandProductsAsync(key.Item.Id, cancellationToken).ConfigureAwait(false), urls)
             : null;
 
     private async Task<IReadOnlyList<Product>> StandProductsAsync(string targetId, CancellationToken cancellationToken)
@@ -63,7 +62,7 @@ internal sealed class RecordCache(ContentStore store, ServerSettings settings, T
             ? await store.ListProductsAsync(target.ExhibitorId, cancellationToken).ConfigureAwait(false)
             : [];
 
-    private readonly record struct RecordKey(string BaseUrl, bool IsProduct, string Id);
+    private readonly record struct RecordKey(string BaseUrl, ItemKey Item);
 
     private sealed record Entry(byte[] Json, long Version, long ExpiresAt);
 }

@@ -17,7 +17,7 @@ internal static class HealthApi
     {
         try
         {
-            await store.CountSessionsAsync(cancellationToken).ConfigureAwait(false);
+            await store.PingAsync(cancellationToken).ConfigureAwait(false);
             return TypedResults.Ok(new HealthStatus("ok"));
         }
         catch (System.Data.Common.DbException)

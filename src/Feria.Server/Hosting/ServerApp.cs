@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Feria.Server.Admin;
 using Feria.Server.Assets;
 using Feria.Server.WebConsole;
@@ -21,6 +23,8 @@ public static class ServerApp
         {
             await AdminTokens.EnsureOrganiserTokenAsync(store, settings.OrganiserToken, console ?? Console.Out, cancellationToken)
                 .ConfigureAwait(false);
+            var keyRing = new SessionKeyRing(store, TimeProvider.System);
+            await keyRing.EnsureFirstKeyAsync(cancellationToken).ConfigureAwait(false);
             // Always production: the development error page would put stack traces in answers.
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { EnvironmentName = Environments.Production });
             builder.WebHost.UseUrls([.. settings.Urls]);
@@ -32,7 +36,10 @@ public static class ServerApp
                 builder.Logging.AddFilter("Feria.Server.Requests", LogLevel.None);
             }
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            // The console's form keys lie in the data folder, protected like the store beside them.
+            // Its per-request lines are off anyway; while it may log at all, every request pays for a log scope.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+            // The keys of session cookies and console forms lie in the store, protected as the store is; data
+            // protection would warn at every new key that it keeps them unencrypted.
             builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
             // Antiforgery warns each time it marks a console page no-store, which the console already asks for.
             builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error);
@@ -44,10 +51,11 @@ public static class ServerApp
                 .AddSingleton<SessionCookies>()
                 .AddSingleton<RecordCache>()
                 .AddSingleton<AdminOperations>()
-                .AddHostedService<SessionSweeper>()
                 .AddAdminRateLimit(settings.AdminRequestLimit)
-                .AddConsole(settings);
+                .AddConsole();
 
+            builder.Services.AddDataProtection().SetApplicationName(SessionKeyRing.ApplicationName);
+            builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = keyRing);
             services?.Invoke(builder.Services);
             var app = builder.Build();
             app.UseRequestLogs();

@@ -21,17 +21,12 @@ public sealed record ServerSettings
     /// <summary>A session that posted nothing for this long is forgotten.</summary>
     public TimeSpan SessionIdle { get; init; } = TimeSpan.FromMinutes(30);
 
-    /// <summary>At most this many sessions are kept; the least recently used go first.</summary>
-    public int SessionCap { get; init; } = 200_000;
-
     /// <summary>How long a target's content or a product is kept in memory for the exchange; a change made through
     /// another instance shows within this time. Zero reads the store every time.</summary>
     public TimeSpan RecordCacheTime { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>A console session unused for this long is closed; its owner signs in again.</summary>
     public TimeSpan ConsoleIdle { get; init; } = TimeSpan.FromMinutes(30);
-
-    public TimeSpan SessionSweepInterval { get; init; } = TimeSpan.FromMinutes(1);
 
     /// <summary>The organiser's token from a setting; when absent and none exists, one is made and printed once.</summary>
     public string? OrganiserToken { get; init; }

@@ -2,21 +2,14 @@ using System.Data.Common;
 
 namespace Feria.Server.Store;
 
-/// <summary>The server's whole state: exhibitors, targets and their content, products, sessions, admin tokens.</summary>
+/// <summary>The server's whole state: exhibitors, targets and their content, products, admin tokens, console sessions,
+/// visits, the session key ring.</summary>
 public sealed partial class ContentStore : IAsyncDisposable
 {
-    private const int TargetKind = 1;
-    private const int ProductKind = 2;
-
     private readonly IConnectionSource source;
-    private readonly SessionWrites sessionWrites;
     private long recordsVersion;
 
-    private ContentStore(IConnectionSource source)
-    {
-        this.source = source;
-        sessionWrites = new SessionWrites(source);
-    }
+    private ContentStore(IConnectionSource source) => this.source = source;
 
     public string Description => source.Description;
 
@@ -53,58 +46,48 @@ public sealed partial class ContentStore : IAsyncDisposable
         return new ContentStore(source);
     }
 
-    // --- sessions ---
+    // --- session keys ---
 
-    /// <summary>Remembers the session's item; completes once it is committed, together with the POSTs around it.</summary>
-    public Task SaveSessionAsync(string idHash, PostedItem item, long nowMs, CancellationToken cancellationToken)
-    {
-        var row = item switch
-        {
-            PostedTarget t => new SessionRow(idHash, TargetKind, t.TargetId, t.Name, nowMs),
-            PostedProduct p => new SessionRow(idHash, ProductKind, p.Barcode, "", nowMs),
-            _ => throw new ArgumentOutOfRangeException(nameof(item)),
-        };
-        return sessionWrites.SaveAsync(row, cancellationToken);
-    }
-
-    /// <summary>The item of a session seen at or after <paramref name="aliveSinceMs"/>; older ones have expired.</summary>
-    public async Task<PostedItem?> FindSessionAsync(string idHash, long aliveSinceMs, CancellationToken cancellationToken)
+    /// <summary>The key ring that signs and encrypts session cookies, as the XML elements it was saved as.</summary>
+    public async Task<IReadOnlyList<string>> ListSessionKeysAsync(CancellationToken cancellationToken)
     {
         using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
-        using var command = Sql.Command(lease.Connection,
-            "SELECT item_kind, item_key, item_name FROM sessions WHERE id_hash = @h AND last_seen >= @t",
-            ("h", idHash), ("t", aliveSinceMs));
+        using var command = Sql.Command(lease.Connection, "SELECT xml FROM session_keys ORDER BY created, name");
         using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        var keys = new List<string>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
-            return null;
+            keys.Add(reader.GetString(0));
         }
-        return Sql.Int(reader, 0) == TargetKind
-            ? new PostedTarget(reader.GetString(1), reader.GetString(2))
-            : new PostedProduct(reader.GetString(1));
+        return keys;
     }
 
-    /// <summary>Drops expired sessions, then the oldest beyond <paramref name="cap"/>; answers how many went.</summary>
-    public async Task<int> SweepSessionsAsync(long expiredBeforeMs, int cap, CancellationToken cancellationToken)
+    /// <summary>Adds a key to the ring. With <paramref name="onlyIfNone"/>, only when the ring is empty, checked and
+    /// written at once, so instances starting together on one store agree on a single first key.</summary>
+    public async Task<bool> AddSessionKeyAsync(string name, string xml, long createdMs, bool onlyIfNone, CancellationToken cancellationToken)
     {
         using var lease = await source.WriteAsync(cancellationToken).ConfigureAwait(false);
-        using var expired = Sql.Command(lease.Connection, "DELETE FROM sessions WHERE last_seen < @t", ("t", expiredBeforeMs));
-        var removed = await expired.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        using var overCap = Sql.Command(lease.Connection,
-            $"""
-            DELETE FROM sessions WHERE id_hash IN (
-                SELECT id_hash FROM sessions ORDER BY last_seen DESC, id_hash {source.Dialect.NoLimit} OFFSET @cap)
-            """,
-            ("cap", cap));
-        return removed + await overCap.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await lease.Connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        if (onlyIfNone && source.Dialect.LockMigrations is { } lockStatement)
+        {
+            await Sql.ExecuteAsync(lease.Connection, transaction, lockStatement, cancellationToken).ConfigureAwait(false);
+        }
+        using var insert = Sql.Command(lease.Connection, transaction,
+            onlyIfNone
+                ? "INSERT INTO session_keys (name, xml, created) SELECT @n, @x, @t WHERE NOT EXISTS (SELECT 1 FROM session_keys)"
+                : "INSERT INTO session_keys (name, xml, created) VALUES (@n, @x, @t)",
+            ("n", name), ("x", xml), ("t", createdMs));
+        var added = await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1;
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return added;
     }
 
-    public async Task<long> CountSessionsAsync(CancellationToken cancellationToken)
+    /// <summary>Answers once the store answers a trivial query; throws the store's error otherwise.</summary>
+    public async Task PingAsync(CancellationToken cancellationToken)
     {
         using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
-        using var command = Sql.Command(lease.Connection, "SELECT count(*) FROM sessions");
-        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false),
-            System.Globalization.CultureInfo.InvariantCulture);
+        using var command = Sql.Command(lease.Connection, "SELECT 1");
+        await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
     }
 
     // --- records ---
@@ -332,7 +315,6 @@ public sealed partial class ContentStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await sessionWrites.DisposeAsync().ConfigureAwait(false);
         await source.DisposeAsync().ConfigureAwait(false);
     }
 }

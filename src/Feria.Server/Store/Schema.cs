@@ -61,6 +61,14 @@ internal static class Schema
             count BIGINT NOT NULL,
             PRIMARY KEY (item_kind, item_key, hour));
         """,
+        // Sessions moved into signed cookies; the ring of keys that sign them is shared by every instance.
+        """
+        DROP TABLE sessions;
+        CREATE TABLE session_keys (
+            name TEXT PRIMARY KEY,
+            xml TEXT NOT NULL,
+            created BIGINT NOT NULL);
+        """,
     ];
 
     public static int Version => Steps.Length;

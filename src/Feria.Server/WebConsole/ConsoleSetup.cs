@@ -1,7 +1,6 @@
 using Feria.Server.Admin;
 using Feria.Server.WebConsole.Sessions;
 using Feria.Server.Hosting;
-using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.FileProviders;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
@@ -13,12 +12,10 @@ internal static class ConsoleSetup
 {
     public const string Root = "/consola";
 
-    public static IServiceCollection AddConsole(this IServiceCollection services, ServerSettings settings)
+    public static IServiceCollection AddConsole(this IServiceCollection services)
     {
-        // Antiforgery tokens are sealed with these keys; kept with the data so a restart does not void open forms.
-        services.AddDataProtection()
-            .SetApplicationName("feria-consola")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.DataDirectory, "console-keys")));
+        // Antiforgery tokens are sealed with the server's data protection keys, kept in the store (ServerApp), so a
+        // restart does not void open forms and every instance on the store accepts them.
         services.AddAntiforgery(options =>
         {
             options.Cookie.Name = "feria_consola_formularios";

@@ -171,7 +171,7 @@ public sealed class AdminApiTests : IAsyncLifetime
     ]);
 
     [Fact]
-    public async Task TokensAndSessionIdsAreNeitherLoggedNorStoredInClear()
+    public async Task TokensSessionIdsAndTheSessionKeyAreNeitherLoggedNorStoredInClear()
     {
         var organiserToken = server.OrganiserToken;
         using var organiser = Client(organiserToken);
@@ -180,6 +180,8 @@ public sealed class AdminApiTests : IAsyncLifetime
         using var app = server.NewClient();
         using var posted = await PostAsync(app, ("barcode", "123"));
         var sessionId = posted.Headers.GetValues("Set-Cookie").Single().Split(';')[0].Split('=')[1];
+        var sessionKey = System.Xml.Linq.XElement.Parse(Assert.Single(await server.Store.ListSessionKeysAsync(default)))
+            .Descendants("value").Single().Value;
         // Stopped, not disposed: disposing removes the data folder this test reads.
         await server.App.StopAsync();
 
@@ -191,6 +193,8 @@ public sealed class AdminApiTests : IAsyncLifetime
             Assert.DoesNotContain(logs.Lines, line => line.Contains(secret, StringComparison.Ordinal));
             Assert.DoesNotContain(secret, database, StringComparison.Ordinal);
         }
+        // The cookies' key is kept in the store (that is how instances share it) but never logged.
+        Assert.DoesNotContain(logs.Lines, line => line.Contains(sessionKey, StringComparison.Ordinal));
     }
 
     private static byte[] ReadShared(string path)

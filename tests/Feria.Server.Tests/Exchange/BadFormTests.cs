@@ -33,7 +33,7 @@ public sealed class BadFormTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task RefusedWithJsonErrorAndNothingStored(string label, Func<HttpContent> body, HttpStatusCode expected)
+    public async Task RefusedWithJsonErrorAndNoSession(string label, Func<HttpContent> body, HttpStatusCode expected)
     {
         using var client = server.NewClient();
 
@@ -44,7 +44,6 @@ public sealed class BadFormTests : IAsyncLifetime
         using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         Assert.False(string.IsNullOrWhiteSpace(error.RootElement.GetProperty("error").GetString()));
         Assert.False(response.Headers.Contains("Set-Cookie"));
-        Assert.Equal(0, await server.Store.CountSessionsAsync(default));
     }
 
     [Fact]
@@ -55,7 +54,7 @@ public sealed class BadFormTests : IAsyncLifetime
         using var response = await client.PostAsync("/recibir.php", Multipart(("barcode", "123")));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(1, await server.Store.CountSessionsAsync(default));
+        Assert.True(response.Headers.Contains("Set-Cookie"));
     }
 
     private static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>

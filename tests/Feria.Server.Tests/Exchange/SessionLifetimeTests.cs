@@ -1,23 +1,21 @@
+using System.Net;
 using Feria.Server.Exchange;
+using Feria.Server.Hosting;
 using Feria.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using static Feria.Server.Tests.Support.Exchanges;
 
 namespace Feria.Server.Tests.Exchange;
 
+/// <summary>How long a session lasts, and what it outlives: a restart, but not its idle time or a change of scheme.</summary>
 public sealed class SessionLifetimeTests
 {
-    private readonly ManualClock clock = new();
-
-    private Task<RunningServer> StartAsync(int cap = 1000) => RunningServer.StartAsync(
-        s => s with { SessionIdle = TimeSpan.FromMinutes(30), SessionCap = cap, SessionSweepInterval = TimeSpan.FromHours(1) },
-        services: s => s.AddSingleton<TimeProvider>(clock));
-
     [Fact]
-    public async Task IdleSessionExpiresAndIsSweptWhileAnActiveOneStays()
+    public async Task IdleSessionExpiresWhileAnActiveOneStays()
     {
-        await using var server = await StartAsync();
+        var clock = new ManualClock();
+        await using var server = await RunningServer.StartAsync(
+            s => s with { SessionIdle = TimeSpan.FromMinutes(30) }, services: s => s.AddSingleton<TimeProvider>(clock));
         await ShowFixture.SeedAsync(server);
         using var idle = server.NewClient();
         using var active = server.NewClient();
@@ -26,35 +24,62 @@ public sealed class SessionLifetimeTests
         await ExchangeAsync(active, ("id", "image"), ("name", "Logo image"));
         clock.Advance(TimeSpan.FromMinutes(11));
 
-        var idleRecord = await FetchAsync(idle);
-        var activeRecord = await FetchAsync(active);
-        await Sweeper(server).SweepOnceAsync(default);
-
-        Assert.Equal("""{"data":{}}""", idleRecord.GetRawText());
-        Assert.Equal("image", Data(activeRecord).GetProperty("idTarget").GetString());
-        Assert.Equal(1, await server.Store.CountSessionsAsync(default));
+        Assert.Equal("""{"data":{}}""", (await FetchAsync(idle)).GetRawText());
+        Assert.Equal("image", Data(await FetchAsync(active)).GetProperty("idTarget").GetString());
     }
 
     [Fact]
-    public async Task SweepKeepsOnlyTheMostRecentSessionsUpToTheCap()
+    public async Task SessionOutlivesARestartOnTheSameDataFolder()
     {
-        await using var server = await StartAsync(cap: 3);
-        await ShowFixture.SeedAsync(server);
-        var clients = Enumerable.Range(0, 6).Select(_ => server.NewClient()).ToList();
-        foreach (var client in clients)
+        using var folder = new TemporaryFolder();
+        var cookies = new CookieContainer();
+        await using (var before = await RunningServer.StartAsync(dataDirectory: folder.Path))
         {
-            clock.Advance(TimeSpan.FromSeconds(1));
+            await ShowFixture.SeedAsync(before);
+            using var client = before.NewClient(cookies);
             (await PostAsync(client, ("id", "model"), ("name", "Logo model"))).EnsureSuccessStatusCode();
         }
 
-        await Sweeper(server).SweepOnceAsync(default);
+        await using var after = await RunningServer.StartAsync(dataDirectory: folder.Path);
+        using var again = after.NewClient(cookies);
 
-        Assert.Equal(3, await server.Store.CountSessionsAsync(default));
-        Assert.Equal("""{"data":{}}""", (await FetchAsync(clients[2])).GetRawText());
-        Assert.Equal("model", Data(await FetchAsync(clients[3])).GetProperty("idTarget").GetString());
-        clients.ForEach(c => c.Dispose());
+        Assert.Equal("model", Data(await FetchAsync(again)).GetProperty("idTarget").GetString());
     }
 
-    private static SessionSweeper Sweeper(RunningServer server) =>
-        server.App.Services.GetServices<IHostedService>().OfType<SessionSweeper>().Single();
+    [Fact]
+    public async Task CookieMadeOverOneSchemeIsNotReadOverTheOther()
+    {
+        using var folder = new TemporaryFolder();
+        await using var server = await RunningServer.StartAsync(
+            s => s with { Tls = new TlsMode.SelfSigned(), Urls = ["http://127.0.0.1:0", "https://127.0.0.1:0"] }, folder.Path);
+        await ShowFixture.SeedAsync(server);
+        var addresses = server.App.Urls.Select(u => new Uri(u)).ToList();
+        using var overHttp = TlsClients.Trusting(server, addresses.Single(u => u.Scheme == "http"), cookies: false);
+        using var overHttps = TlsClients.Trusting(server, addresses.Single(u => u.Scheme == "https"), cookies: false);
+
+        var fromHttp = await PostedCookieAsync(overHttp);
+        var fromHttps = await PostedCookieAsync(overHttps);
+
+        Assert.Equal("model", await IdTargetAsync(overHttp, fromHttp));
+        Assert.Equal("model", await IdTargetAsync(overHttps, fromHttps));
+        Assert.Null(await IdTargetAsync(overHttps, fromHttp));
+        Assert.Null(await IdTargetAsync(overHttp, fromHttps));
+    }
+
+    private static async Task<string> PostedCookieAsync(HttpClient client)
+    {
+        using var posted = await PostAsync(client, ("id", "model"), ("name", "Logo model"));
+        posted.EnsureSuccessStatusCode();
+        var set = Assert.Single(posted.Headers.GetValues("Set-Cookie"));
+        return set[..set.IndexOf(';', StringComparison.Ordinal)];
+    }
+
+    private static async Task<string?> IdTargetAsync(HttpClient client, string cookie)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/mandar.php");
+        request.Headers.Add("Cookie", cookie);
+        using var answer = await client.SendAsync(request);
+        using var json = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        return Data(json.RootElement).TryGetProperty("idTarget", out var id) ? id.GetString() : null;
+    }
 }

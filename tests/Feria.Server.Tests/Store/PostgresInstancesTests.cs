@@ -1,7 +1,4 @@
-using Feria.Server.Exchange;
 using Feria.Server.Tests.Support;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using static Feria.Server.Tests.Support.Exchanges;
 
 namespace Feria.Server.Tests.Store;
@@ -12,7 +9,7 @@ public sealed class PostgresInstancesTests
     public async Task TwoInstancesOnOneDatabaseAnswerTheSameClient()
     {
         await using var database = await PostgresDatabase.CreateAsync();
-        // Both start at once: the schema is created exactly once.
+        // Both start at once: the schema and the first session key are created exactly once.
         var started = await Task.WhenAll(
             RunningServer.StartAsync(s => s with { PostgresConnection = database.ConnectionString }),
             RunningServer.StartAsync(s => s with { PostgresConnection = database.ConnectionString }));
@@ -31,21 +28,6 @@ public sealed class PostgresInstancesTests
         Assert.Equal("model", Data(fromSecond).GetProperty("idTarget").GetString());
         Assert.Equal(second.BaseAddress.Port, new Uri(Data(fromSecond).GetProperty("AssetJPG").GetString()!).Port);
         Assert.Equal(ShowFixture.Barcode, Data(fromFirst).GetProperty("idTarget").GetString());
-    }
-
-    [PostgresFact]
-    public async Task SweepCapsSessionsOnPostgres()
-    {
-        await using var database = await PostgresDatabase.CreateAsync();
-        await using var server = await RunningServer.StartAsync(s => s with { PostgresConnection = database.ConnectionString, SessionCap = 2 });
-        for (var i = 0; i < 5; i++)
-        {
-            using var client = server.NewClient();
-            (await PostAsync(client, ("barcode", $"{i}"))).EnsureSuccessStatusCode();
-        }
-
-        await server.App.Services.GetServices<IHostedService>().OfType<SessionSweeper>().Single().SweepOnceAsync(default);
-
-        Assert.Equal(2, await server.Store.CountSessionsAsync(default));
+        Assert.Single(await first.Store.ListSessionKeysAsync(default));
     }
 }

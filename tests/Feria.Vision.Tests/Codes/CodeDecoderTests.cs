@@ -15,30 +15,19 @@ public class CodeDecoderTests
     [Theory]
     [InlineData("qrcode", CodeMode.Qr)]
     [InlineData("ean13", CodeMode.Barcode)]
-    public void Nine_in_ten_photos_decode_to_their_exact_text(string folder, CodeMode mode)
+    [InlineData("upca", CodeMode.Barcode)]
+    [InlineData("code128", CodeMode.Barcode)]
+    public void Every_code_photo_decodes_to_its_exact_text(string folder, CodeMode mode)
     {
+        // Among them: Shift_JIS text, CR LF line breaks, an EAN add-on left out, a QR code in strong perspective.
         var decoder = new CodeDecoder(mode);
-        var photos = Photos(folder);
-        var wrong = photos.Where(p =>
+        var wrong = Photos(folder).Where(p =>
         {
             using var image = TestData.Image("codes/" + folder + "/" + p.Name);
             return decoder.Decode(image)?.Text != p.Expected;
         }).Select(p => p.Name).ToList();
 
-        Assert.True(wrong.Count <= photos.Count / 10, "not decoded: " + string.Join(", ", wrong));
-    }
-
-    [Theory]
-    [InlineData("upca")]
-    [InlineData("code128")]
-    public void Other_product_barcodes_decode_in_barcode_mode(string folder)
-    {
-        var decoder = new CodeDecoder(CodeMode.Barcode);
-        foreach (var (name, expected) in Photos(folder))
-        {
-            using var image = TestData.Image("codes/" + folder + "/" + name);
-            Assert.Equal(expected, decoder.Decode(image)?.Text);
-        }
+        Assert.True(wrong.Count == 0, "not decoded: " + string.Join(", ", wrong));
     }
 
     [Fact]
@@ -61,26 +50,24 @@ public class CodeDecoderTests
     }
 
     [Theory]
-    [InlineData(CodeMode.Qr, 0)]
-    [InlineData(CodeMode.Qr, 45)]
-    [InlineData(CodeMode.Qr, 135)]
-    [InlineData(CodeMode.Barcode, 20)]
-    [InlineData(CodeMode.Barcode, 45)]
-    [InlineData(CodeMode.Barcode, 90)]
-    [InlineData(CodeMode.Barcode, 137)]
-    [InlineData(CodeMode.Barcode, -70)]
-    public void Codes_turned_by_any_angle_decode(CodeMode mode, double degrees)
+    [InlineData(CodeMode.Qr, 0, 1)]
+    [InlineData(CodeMode.Qr, 45, 1)]
+    [InlineData(CodeMode.Qr, 135, 1)]
+    [InlineData(CodeMode.Qr, 90, 0.5)]
+    [InlineData(CodeMode.Barcode, 20, 1)]
+    [InlineData(CodeMode.Barcode, 45, 1)]
+    [InlineData(CodeMode.Barcode, 90, 1)]
+    [InlineData(CodeMode.Barcode, 137, 1)]
+    [InlineData(CodeMode.Barcode, -70, 1)]
+    [InlineData(CodeMode.Barcode, 45, 0.65)]
+    [InlineData(CodeMode.Barcode, 225, 0.5)]
+    public void Codes_turned_by_any_angle_and_tilted_away_decode(CodeMode mode, double degrees, double farEdge)
     {
         var text = mode == CodeMode.Qr ? "Café ñandú – ¡hola!" : "4006381333931";
         using var code = mode == CodeMode.Qr ? CodeImages.Qr(text, 4) : CodeImages.Ean13(text, 3);
-        using var frame = new Mat(480, 640, MatType.CV_8UC3, new Scalar(170, 180, 175));
-        code.CopyTo(frame[new Rect((640 - code.Cols) / 2, (480 - code.Rows) / 2, code.Cols, code.Rows)]);
-        using var rotation = Cv2.GetRotationMatrix2D(new Point2f(320, 240), degrees, 1);
-        using var turned = new Mat();
-        Cv2.WarpAffine(frame, turned, rotation, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(170, 180, 175));
-        Cv2.GaussianBlur(turned, turned, new Size(0, 0), 0.8);
+        using var frame = farEdge == 1 ? CodeViews.Turned(code, degrees) : CodeViews.Tilted(code, degrees, farEdge);
 
-        Assert.Equal(text, new CodeDecoder(mode).Decode(turned)?.Text);
+        Assert.Equal(text, new CodeDecoder(mode).Decode(frame)?.Text);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class IndexModel : ConsolePage
         Show = await ExhibitorSummary.ReadShowAsync(store, HttpContext.RequestAborted).ConfigureAwait(false);
         try
         {
-            await store.CountSessionsAsync(HttpContext.RequestAborted).ConfigureAwait(false);
+            await store.PingAsync(HttpContext.RequestAborted).ConfigureAwait(false);
             StoreAnswers = true;
         }
         catch (System.Data.Common.DbException)

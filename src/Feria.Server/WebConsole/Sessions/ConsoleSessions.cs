@@ -1,7 +1,6 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using Feria.Server.Admin;
-using Feria.Server.Exchange;
 using Feria.Server.Hosting;
 using Feria.Server.Store;
 
@@ -31,7 +30,7 @@ internal sealed class ConsoleSessions(ContentStore store, ServerSettings setting
             return null;
         }
         var id = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(IdBytes));
-        await store.SaveConsoleSessionAsync(SessionCookies.Hash(id), tokenHash, NowMs(), cancellationToken).ConfigureAwait(false);
+        await store.SaveConsoleSessionAsync(AdminTokens.Hash(id), tokenHash, NowMs(), cancellationToken).ConfigureAwait(false);
         context.Response.Cookies.Append(CookieName, id, new CookieOptions
         {
             HttpOnly = true,
@@ -50,7 +49,7 @@ internal sealed class ConsoleSessions(ContentStore store, ServerSettings setting
         {
             return null;
         }
-        var idHash = SessionCookies.Hash(id);
+        var idHash = AdminTokens.Hash(id);
         var now = NowMs();
         var found = await store.FindConsoleSessionAsync(idHash, now - (long)settings.ConsoleIdle.TotalMilliseconds, cancellationToken)
             .ConfigureAwait(false);
@@ -69,7 +68,7 @@ internal sealed class ConsoleSessions(ContentStore store, ServerSettings setting
     {
         if (ReadId(context.Request) is { } id)
         {
-            await store.EndConsoleSessionAsync(SessionCookies.Hash(id), NowMs() - (long)settings.ConsoleIdle.TotalMilliseconds,
+            await store.EndConsoleSessionAsync(AdminTokens.Hash(id), NowMs() - (long)settings.ConsoleIdle.TotalMilliseconds,
                 cancellationToken).ConfigureAwait(false);
         }
         context.Response.Cookies.Delete(CookieName, new CookieOptions { Path = CookiePath, Secure = true, SameSite = SameSiteMode.Strict });

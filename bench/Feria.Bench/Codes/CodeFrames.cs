@@ -1,7 +1,7 @@
 using Feria.Vision.Virtual;
 using Feria.Vision.Cameras;
 
-namespace Feria.Bench.Baselines;
+namespace Feria.Bench.Codes;
 
 /// <summary>
 /// The frames the decoding benchmarks read, drawn by the virtual camera in the demo room as in

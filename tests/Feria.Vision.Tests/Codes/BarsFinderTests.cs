@@ -4,7 +4,7 @@ using OpenCvSharp;
 
 namespace Feria.Vision.Tests.Codes;
 
-public class BarsCheckTests
+public class BarsFinderTests
 {
     private static Mat Frame(Mat picture, double degrees)
     {
@@ -21,7 +21,8 @@ public class BarsCheckTests
     [InlineData(0)]
     [InlineData(37)]
     [InlineData(90)]
-    public void A_barcode_at_any_angle_may_show_bars_and_a_line_art_logo_does_not(double degrees)
+    [InlineData(-60)]
+    public void A_barcode_at_any_angle_is_found_with_the_direction_across_its_bars_and_a_line_art_logo_is_not(double degrees)
     {
         using var ean = CodeImages.Ean13("4006381333931", 2);
         using var barcode = Frame(ean, degrees);
@@ -29,7 +30,13 @@ public class BarsCheckTests
         using var small = logo.Resize(new Size(320, 320));
         using var poster = Frame(small, degrees);
 
-        Assert.True(BarsCheck.MayShowBars(barcode));
-        Assert.False(BarsCheck.MayShowBars(poster));
+        var bars = BarsFinder.Find(barcode);
+
+        Assert.NotNull(bars);
+        // Turning the patch by this angle stands the bars upright again, within what a row of the reader tolerates.
+        var error = Math.Abs(((bars.AcrossDegrees + degrees) % 180 + 270) % 180 - 90);
+        Assert.True(error < 5, $"across {bars.AcrossDegrees:0.0}° for a code turned {degrees}°");
+        Assert.True(Cv2.PointPolygonTest(bars.Outline, new Point2f(320, 240), false) > 0, "the patch leaves out the code's centre");
+        Assert.Null(BarsFinder.Find(poster));
     }
 }
