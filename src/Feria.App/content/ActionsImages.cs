@@ -278,7 +278,7 @@ public partial class Actions
         }
         Storage.WriteRecord(status, "Ok");
         txtLoader.Require(nameof(txtLoader)).Text = "";
-        Log.Info("Imagen Descarga: " + request.Text);
+        Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
         return true;
     }
 

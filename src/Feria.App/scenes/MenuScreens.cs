@@ -91,8 +91,8 @@ internal sealed partial class MainSceneBuilder
 
         _ui.Button(btnMenu, ShellPictures.MenuIcon, Indigo, "", 0, menu.OpenMenu);
         Bind(items, "MenuAR", menu.CloseMenu, menu.GoToScanAR);
-        Bind(items, "MenuQR", menu.CloseMenu, menu.GoToScanQR, _scanner.Play, _scanner.ChangeScan);
-        Bind(items, "MenuBarcode", menu.CloseMenu, menu.GoToScanCB, _scanner.Play, _scanner.ChangeScan);
+        Bind(items, "MenuQR", menu.CloseMenu, menu.GoToScanQR, _scanner.CloseProduct, _scanner.Play, _scanner.ChangeScan);
+        Bind(items, "MenuBarcode", menu.CloseMenu, menu.GoToScanCB, _scanner.CloseProduct, _scanner.Play, _scanner.ChangeScan);
         Bind(items, "MenuInstructions", menu.GoToInstructions);
         Bind(items, "MenuProfile", menu.OpenMiPerfil);
         Bind(items, "MenuSettings", menu.GoToSettings);
