@@ -5,6 +5,7 @@ using Feria.Bench.Codes;
 using Feria.Bench.Content;
 using Feria.Bench.Desktop;
 using Feria.Bench.Engine;
+using Feria.Bench.Journeys;
 using Feria.Bench.Road;
 using Feria.Bench.Server;
 using Feria.Bench.Vision;
@@ -21,6 +22,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["server-exchange-sitting"] = ExchangeSitting.RunAsync,
     ["decode-compare"] = DecodeComparison.RunAsync,
     ["logo-model"] = LogoToModelBench.RunAsync,
+    ["journeys"] = JourneysBench.RunAsync,
     ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
 };

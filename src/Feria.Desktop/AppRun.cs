@@ -4,6 +4,7 @@ using Feria.App.Shell;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
+using Feria.Desktop.Runtime;
 using Feria.Desktop.Server;
 using Feria.Desktop.Window;
 using Feria.Engine.Logging;
@@ -130,6 +131,7 @@ public static class AppRun
                 host.RunFrame();
                 if (frame == 0)
                 {
+                    _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies());
                     output.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
                     startWhenShown = camera.ChangesQueued;
                 }

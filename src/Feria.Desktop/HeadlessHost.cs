@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
+using Feria.Engine.Frame.Trace;
 using Feria.Engine.Input;
 
 namespace Feria.Desktop;
@@ -22,7 +23,11 @@ public sealed class HeadlessHost : IFrameHost
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
         engine.InputSource = Script;
+        engine.Trace = Trace;
     }
+
+    /// <summary>The phases of every frame, timed.</summary>
+    public FrameTrace Trace { get; } = new();
 
     public ScriptedInput Script { get; } = new();
 
@@ -36,17 +41,28 @@ public sealed class HeadlessHost : IFrameHost
 
     public void RunFrame()
     {
+        Trace.BeginFrame();
         Camera?.TakeNewest();
         _engine.Tick(1 / FramesPerSecond);
+        Trace.Enter(FramePhase.Draw);
         Feria.Engine.Media.SceneSnapshot.TakePending(_engine);
         ScriptKeys.FramePassed();
+        Trace.Enter(FramePhase.Pacing);
         _frames++;
         var ahead = TimeSpan.FromSeconds(_frames / FramesPerSecond) - _clock.Elapsed;
         if (ahead > TimeSpan.Zero)
         {
             Thread.Sleep(ahead);
         }
+        Trace.EndFrame();
     }
 
-    public void Dispose() => _engine.InputSource = null;
+    public void Dispose()
+    {
+        _engine.InputSource = null;
+        if (ReferenceEquals(_engine.Trace, Trace))
+        {
+            _engine.Trace = null;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
+using Feria.Engine.Frame.Trace;
 using Feria.Engine.Input;
 
 namespace Feria.Desktop;
@@ -20,6 +21,9 @@ public interface IFrameHost : IDisposable
     CameraFeed? Camera { get; set; }
 
     bool Closing { get; }
+
+    /// <summary>The phases of every frame the host runs, timed.</summary>
+    FrameTrace Trace { get; }
 
     void RunFrame();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.Engine.AR;
 using Feria.Engine.Frame;
+using Feria.Engine.Frame.Trace;
 using Feria.Engine.Input;
 using Feria.Engine.Logging;
 using Feria.Engine.Media;
@@ -69,28 +70,38 @@ public sealed class Engine
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Times this engine's phases and names their slowest work; none (the default) times nothing.</summary>
+    public FrameTrace? Trace { get; set; }
+
     /// <summary>One frame, in a fixed order.</summary>
     public void Tick(double delta)
     {
+        var trace = Trace;
+
         // Input
+        trace?.Enter(FramePhase.Input);
         Clock.Advance(delta);
         Input.Snapshot(InputSource);
 
         // Events from worker threads, then UI events
-        MainThread.Drain(_onError);
-        Guard(EventsPhase);
+        trace?.Enter(FramePhase.Events);
+        MainThread.Drain(_onError, trace);
+        Guard(EventsPhase, trace);
 
         // Behaviours: Start of new ones, then Update
-        Scenes.Active?.RunBehaviours(_onError);
+        trace?.Enter(FramePhase.Behaviours);
+        Scenes.Active?.RunBehaviours(_onError, trace);
 
         // Tasks
-        Tasks.Resume();
+        trace?.Enter(FramePhase.Tasks);
+        Tasks.Resume(trace);
         Scenes.AdvanceLoads();
 
         // End of frame: destructions, scene switches, persistence
+        trace?.Enter(FramePhase.EndOfFrame);
         Scenes.Active?.EndFrame(_onError);
         Scenes.EndFrame();
-        Guard(EndOfFrame);
+        Guard(EndOfFrame, trace);
     }
 
     public void Quit()
@@ -106,5 +117,5 @@ public sealed class Engine
     /// <summary>An error that ended a step, a handler or a task: logged, and the app goes on.</summary>
     public void ReportError(Exception error) => Log.Exception(error);
 
-    private void Guard(Action? handlers) => Handlers.RaiseEach(handlers, _onError);
+    private void Guard(Action? handlers, FrameTrace? trace = null) => Handlers.RaiseEach(handlers, _onError, trace);
 }

@@ -27,7 +27,7 @@ internal static class DesktopBench
             {
                 using var run = ModelShownRun.Open(server, Path.Combine(folder, "app"));
                 // Unpaced: the frame's own cost, not the wait for the next refresh.
-                Raylib.SetTargetFPS(0);
+                run.Window.Paced = false;
                 Console.WriteLine($"Frame (window, software GL): {Time(run.Window.RunFrame)}");
                 Console.WriteLine($"Meshes drawn at the end: {run.App.Engine.ActiveScene.FindAllByType<MeshRenderer>().Count()}");
                 if (picturePath is not null)

@@ -254,15 +254,28 @@ public partial class Actions
 
     /// <summary>
     /// Keeps the body under the local path (unless a file is already there) and only then records "Ok"; a body
-    /// that is no whole picture, or a save that failed, is recorded as such and shows the visitor why.
+    /// that is no whole picture, or a save that failed, is recorded as such and shows the visitor why. A body
+    /// decoded on a worker was kept there too.
     /// </summary>
     private bool Saved(WebRequest request, string fullPath, TextRecord status, PictureDecoding? decoded = null)
     {
         try
         {
-            if (!Storage.Files.FileExists(fullPath))
+            if (decoded is { IsDone: true })
             {
-                var picture = decoded is { IsDone: true } ? decoded.Picture : Decoded(request.Bytes, fullPath);
+                if (decoded.Picture is null)
+                {
+                    return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
+                }
+                if (decoded.SaveError is { } saveError)
+                {
+                    return NotKept(fullPath, NotSaved, status, saveError);
+                }
+                _lastDecoded = (fullPath, Time.FrameCount, decoded.Picture);
+            }
+            else if (!Storage.Files.FileExists(fullPath))
+            {
+                var picture = Decoded(request.Bytes, fullPath);
                 if (picture is null)
                 {
                     return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
@@ -284,7 +297,7 @@ public partial class Actions
 
     /// <summary>The body decoded on a worker while the task waits; none when a kept file will be shown instead.</summary>
     private PictureDecoding? DecodeUnlessKept(WebRequest request, string fullPath)
-        => Storage.Files.FileExists(fullPath) ? null : PictureDecoding.Start(request.Bytes, LocalNameOf(fullPath));
+        => Storage.Files.FileExists(fullPath) ? null : PictureDecoding.Start(request.Bytes, LocalNameOf(fullPath), Storage.Files, fullPath);
 
     private static Texture? Decoded(byte[] body, string fullPath)
     {

@@ -116,10 +116,15 @@ public partial class Actions
                 yield return Failed(request.Error, StorageCatalogue.ServerMessageProd);
                 yield break;
             }
-            yield return null;
             var fullPath = ProductPath(path);
-            var isNew = !Storage.Files.FileExists(fullPath);
-            if (!Saved(request, fullPath, StorageCatalogue.ServerMessageProd))
+            var decoding = DecodeUnlessKept(request, fullPath);
+            yield return null;
+            if (decoding is { IsDone: false })
+            {
+                yield return decoding;
+            }
+            var isNew = decoding is not null || !Storage.Files.FileExists(fullPath);
+            if (!Saved(request, fullPath, StorageCatalogue.ServerMessageProd, decoding))
             {
                 yield break;
             }

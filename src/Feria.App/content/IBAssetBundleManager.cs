@@ -65,10 +65,16 @@ public static class IBAssetBundleManager
             var fetch = share.Fetch;
             while (!fetch.IsDone)
             {
-                urlAsset = url;
-                app.Storage.DeleteAllPreferences();
-                engine.Services.Memory.CollectGarbage();
-                label.Text = ProgressText.Format(fetch.Progress, ProgressText.Downloads);
+                // The device's copy is opened on a worker, over a few frames, where it used to open within the
+                // call: those frames are not a download's, and leave the preferences (the content kind among
+                // them), the label and the collector alone, as the device's copy always did.
+                if (fetch.Downloading)
+                {
+                    urlAsset = url;
+                    app.Storage.DeleteAllPreferences();
+                    engine.Services.Memory.CollectGarbage();
+                    label.Text = ProgressText.Format(fetch.Progress, ProgressText.Downloads);
+                }
                 yield return null;
             }
             if (fetch.Error.Length > 0)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Feria.App.Ar;
+using Feria.App.Content;
 using Feria.App.Core;
 using Feria.Engine.Errors;
 using Feria.Engine.Json;
@@ -320,10 +321,15 @@ public sealed class CheckInfoDownloaded : Behaviour
                 yield break;
             }
 
-            yield return Wait.NextFrame;
             var file = LocalFile(path);
-            var fresh = !Storage.Files.FileExists(file);
-            if (fresh && !WholePicture.IsWhole(request.Bytes))
+            var decoding = Storage.Files.FileExists(file) ? null : PictureDecoding.Start(request.Bytes, LocalFileName.Of(file), Storage.Files, file);
+            yield return Wait.NextFrame;
+            if (decoding is { IsDone: false })
+            {
+                yield return decoding;
+            }
+            var fresh = decoding is not null;
+            if (fresh && decoding!.Picture is null)
             {
                 Log.Warning("The table image " + file + " was not saved: it is no whole picture.");
                 Storage.WriteRecord(StorageCatalogue.ServerMessageTable, UnreadableImageError);
@@ -338,9 +344,14 @@ public sealed class CheckInfoDownloaded : Behaviour
             logoLoader.Require(nameof(logoLoader)).SetActive(false);
             Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
             txtLoading.Require(nameof(txtLoading)).Text = "";
-            if (fresh)
+            if (decoding?.SaveError is { } saveError)
             {
-                Storage.Files.WriteBytes(file, request.Bytes);
+                throw new IOException($"The table image {file} was not saved: {saveError}");
+            }
+            if (decoding?.Picture is { } picture)
+            {
+                Show(Sprite.Whole(picture));
+                yield break;
             }
             CheckImageProduct(path);
         }

@@ -1,3 +1,4 @@
+using Feria.Engine.Frame.Trace;
 using Raylib_cs;
 using EngineMesh = Feria.Engine.Spatial.Mesh;
 using EngineTexture = Feria.Engine.Media.Texture;
@@ -13,6 +14,9 @@ public sealed class GpuResources : IDisposable
     private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineMesh, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _released = [];
+
+    /// <summary>Where the time of each copy made is noted; none notes nothing.</summary>
+    public FrameTrace? Trace { get; set; }
 
     public int TextureCount => _textures.Count;
 
@@ -32,13 +36,17 @@ public sealed class GpuResources : IDisposable
             }
             if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
             {
+                var updating = FrameTrace.Now();
                 Raylib.UpdateTexture(entry.Gpu, texture.Pixels.Span);
+                Trace?.EndedWithin(FramePhase.Uploads, updating, texture);
                 _textures[texture] = (entry.Gpu, texture.Version);
                 return entry.Gpu;
             }
             Raylib.UnloadTexture(entry.Gpu);
         }
+        var start = FrameTrace.Now();
         var gpu = Upload(texture);
+        Trace?.EndedWithin(FramePhase.Uploads, start, texture);
         _textures[texture] = (gpu, texture.Version);
         return gpu;
     }
@@ -48,7 +56,9 @@ public sealed class GpuResources : IDisposable
         ArgumentNullException.ThrowIfNull(mesh);
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
+            var start = FrameTrace.Now();
             gpu = MeshUpload.Upload(mesh);
+            Trace?.EndedWithin(FramePhase.Uploads, start, mesh);
             _meshes[mesh] = gpu;
         }
         return gpu;

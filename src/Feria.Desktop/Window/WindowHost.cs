@@ -3,6 +3,7 @@ using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
 using Feria.Desktop.Platform;
 using Feria.Desktop.Rendering;
+using Feria.Engine.Frame.Trace;
 using Feria.Engine.Input;
 using Feria.Engine.Media;
 using Feria.Engine.Services;
@@ -14,8 +15,8 @@ namespace Feria.Desktop.Window;
 /// <summary>
 /// The desktop window around an engine. Each frame: input, the engine's tick, drawing, then the screen captures
 /// asked for during the frame. Portrait 540×960 by default and resizable; the engine's screen size and the main
-/// camera's viewport follow the window. Vsync, with 60 frames per second as the target.
-/// raylib has one window per process: one host at a time.
+/// camera's viewport follow the window. Vsync, with 60 frames per second as the target, kept by the host's own
+/// pacing. Every frame is timed by phase (<see cref="Trace"/>). raylib has one window per process: one host at a time.
 /// </summary>
 public sealed class WindowHost : IFrameHost
 {
@@ -25,6 +26,7 @@ public sealed class WindowHost : IFrameHost
     private const double LongestFrame = 0.1;
 
     private readonly FocusPause _focus;
+    private readonly FramePacer _pacer = new(TargetFramesPerSecond);
     private bool _disposed;
 
     public WindowHost(Feria.Engine.Engine engine, int width = 540, int height = 960, string title = "Feria")
@@ -39,8 +41,10 @@ public sealed class WindowHost : IFrameHost
         {
             throw new InvalidOperationException("No se pudo abrir la ventana (¿hay una pantalla? DISPLAY no está disponible).");
         }
-        Raylib.SetTargetFPS(TargetFramesPerSecond);
+        Raylib.SetTargetFPS(0);
         Renderer = new SceneRenderer();
+        Renderer.Resources.Trace = Trace;
+        engine.Trace = Trace;
         Input = new WindowInput(SampleMouse, () => Raylib.GetScreenHeight());
         Keyboard = new WindowKeyboard(ScriptKeys);
         engine.InputSource = Input;
@@ -50,6 +54,12 @@ public sealed class WindowHost : IFrameHost
     }
 
     public Feria.Engine.Engine Engine { get; }
+
+    /// <summary>The phases of every frame, timed.</summary>
+    public FrameTrace Trace { get; } = new();
+
+    /// <summary>Whether frames are held to <see cref="TargetFramesPerSecond"/>; unpaced, each starts when the last ends.</summary>
+    public bool Paced { get; set; } = true;
 
     public WindowInput Input { get; }
 
@@ -80,6 +90,7 @@ public sealed class WindowHost : IFrameHost
     public void RunFrame()
     {
         // Input
+        Trace.BeginFrame();
         KeepScreenSize();
         _focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         Camera?.TakeNewest();
@@ -89,14 +100,24 @@ public sealed class WindowHost : IFrameHost
         Engine.Tick(delta);
 
         // Draw
+        Trace.Enter(FramePhase.Draw);
         Raylib.BeginDrawing();
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Renderer.Draw(Engine.Scenes.Active, CameraPicture ?? Camera?.Picture, screen, Shake.Offset());
 
         // Captures, from the drawn frame before it is shown
         TakeCaptures();
+
+        // Present, then wait for the next slot
+        Trace.Enter(FramePhase.Present);
         Raylib.EndDrawing();
         ScriptKeys.FramePassed();
+        Trace.Enter(FramePhase.Pacing);
+        if (Paced)
+        {
+            _pacer.WaitForSlot();
+        }
+        Trace.EndFrame();
     }
 
     public void Dispose()
@@ -107,6 +128,10 @@ public sealed class WindowHost : IFrameHost
         }
         _disposed = true;
         Engine.InputSource = null;
+        if (ReferenceEquals(Engine.Trace, Trace))
+        {
+            Engine.Trace = null;
+        }
         if (ReferenceEquals(Engine.Services.Vibration, Shake))
         {
             Engine.Services.Vibration = new NoVibration();

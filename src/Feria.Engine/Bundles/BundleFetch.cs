@@ -5,10 +5,10 @@ using Feria.Engine.Tasks;
 namespace Feria.Engine.Bundles;
 
 /// <summary>
-/// One fetch of (url, version) through the device cache: done at once when the device holds the bundle,
-/// otherwise once the download has arrived and opened as a bundle. A download is opened and checked on a worker,
-/// so unpacking a large model does not hold up frames; its result lands in the events phase of a later frame.
-/// Then <see cref="Bundle"/> is set, or <see cref="Error"/> says why not. Dispose it when done with it.
+/// One fetch of (url, version) through the device cache: the device's copy when it holds the bundle, otherwise a
+/// download. Either is opened and checked on a worker (every asset read, the model's template built), so a large
+/// model does not hold up frames; the result lands in the events phase of a later frame. Then <see cref="Bundle"/>
+/// is set, or <see cref="Error"/> says why not. Dispose it when done with it.
 /// </summary>
 public sealed class BundleFetch : IPending, IDisposable
 {
@@ -16,16 +16,18 @@ public sealed class BundleFetch : IPending, IDisposable
     public const string NotABundle = "El paquete descargado no es válido.";
 
     private readonly BundleCache _cache;
+    private readonly HttpSession _http;
     private readonly MainThreadQueue _mainThread;
     private WebRequest? _request;
     private bool _opening;
     private bool _done;
     private bool _disposed;
 
-    private BundleFetch(BundleCache cache, string url, int version, MainThreadQueue mainThread)
+    private BundleFetch(BundleCache cache, string url, int version, HttpSession http)
     {
         _cache = cache;
-        _mainThread = mainThread;
+        _http = http;
+        _mainThread = http.MainThread;
         Url = url;
         Version = version;
     }
@@ -36,6 +38,11 @@ public sealed class BundleFetch : IPending, IDisposable
 
     /// <summary>Whether the bundle came from the device without a request.</summary>
     public bool FromDevice { get; private set; }
+
+    /// <summary>
+    /// Whether the bundle is being fetched from the network: not yet done, and not the device's copy being opened.
+    /// </summary>
+    public bool Downloading => !_done && !FromDevice;
 
     public AssetBundle? Bundle { get; private set; }
 
@@ -59,10 +66,14 @@ public sealed class BundleFetch : IPending, IDisposable
 
     internal static BundleFetch Start(BundleCache cache, string url, int version, HttpSession http)
     {
-        var fetch = new BundleFetch(cache, url, version, http.MainThread);
-        if (!fetch.TryOpenDeviceCopy())
+        var fetch = new BundleFetch(cache, url, version, http);
+        if (cache.Files.FileExists(cache.PathOf(url, version)))
         {
-            fetch._request = http.Get(url).Send();
+            fetch.OpenDeviceCopy();
+        }
+        else
+        {
+            fetch.Download();
         }
         return fetch;
     }
@@ -74,27 +85,29 @@ public sealed class BundleFetch : IPending, IDisposable
         _request = null;
     }
 
-    private bool TryOpenDeviceCopy()
+    private void Download() => _request = _http.Get(Url).Send();
+
+    private void OpenDeviceCopy()
     {
+        FromDevice = true;
+        _opening = true;
         var path = _cache.PathOf(Url, Version);
-        if (!_cache.Files.FileExists(path))
+        Open(() => _cache.Files.ReadBytes(path), (bundle, failure) =>
         {
-            return false;
-        }
-        try
-        {
-            Bundle = Opened(_cache.Files.ReadBytes(path));
-            FromDevice = true;
-            _done = true;
-            return true;
-        }
-        catch (Exception error) when (error is FormatException or IOException or UnauthorizedAccessException)
-        {
-            // A damaged copy is fetched again rather than failing for good.
-            _cache.Log.Warning($"The cached bundle of {Url} could not be opened and is fetched again: {error.Message}");
-            _cache.Files.DeleteFile(path);
-            return false;
-        }
+            if (failure is FormatException or IOException or UnauthorizedAccessException)
+            {
+                // A damaged copy is fetched again rather than failing for good.
+                _cache.Log.Warning($"The cached bundle of {Url} could not be opened and is fetched again: {failure.Message}");
+                _cache.Files.DeleteFile(path);
+                FromDevice = false;
+                if (!_disposed)
+                {
+                    Download();
+                }
+                return;
+            }
+            Finish(bundle, failure);
+        });
     }
 
     private void Arrive(WebRequest request)
@@ -107,28 +120,44 @@ public sealed class BundleFetch : IPending, IDisposable
         }
         _opening = true;
         var body = request.Bytes;
+        // Kept on the device from the worker too, once it opened as a bundle: 5 MB written in a frame is a stall.
+        Open(() => body, (bundle, failure) => Finish(bundle, failure), store: body);
+    }
+
+    /// <summary>Reads and opens the archive on a worker; what came of it is handed over on the main thread.</summary>
+    private void Open(Func<byte[]> archive, Action<AssetBundle?, Exception?> opened, byte[]? store = null)
+    {
         _ = Task.Run(() =>
         {
             AssetBundle? bundle = null;
             Exception? failure = null;
             try
             {
-                bundle = Opened(body);
+                bundle = Opened(archive());
+                if (store is not null)
+                {
+                    Store(store);
+                }
             }
 #pragma warning disable CA1031 // whatever breaks the opening, the fetch must end, and on the main thread
             catch (Exception error)
 #pragma warning restore CA1031
             {
+                bundle?.Unload(unloadAllLoadedObjects: true);
+                bundle = null;
                 failure = error;
             }
-            _mainThread.Post(() => Finish(body, bundle, failure));
+            _mainThread.Post(() =>
+            {
+                _opening = false;
+                opened(bundle, failure);
+            });
         });
     }
 
-    /// <summary>On the main thread: the download opened as a bundle, or why not.</summary>
-    private void Finish(byte[] body, AssetBundle? bundle, Exception? failure)
+    /// <summary>On the main thread: the download or the device's copy opened as a bundle, or why not.</summary>
+    private void Finish(AssetBundle? bundle, Exception? failure)
     {
-        _opening = false;
         _done = true;
         if (failure is not null)
         {
@@ -142,7 +171,6 @@ public sealed class BundleFetch : IPending, IDisposable
             return;
         }
         Bundle = bundle;
-        Store(body);
     }
 
     /// <summary>The bundle with every asset read once: one that opens but cannot be shown is no bundle either.</summary>
@@ -161,7 +189,10 @@ public sealed class BundleFetch : IPending, IDisposable
         }
     }
 
-    /// <summary>Written whole into the downloads folder, then moved into the cache: a reader never sees half a bundle.</summary>
+    /// <summary>
+    /// Written whole into the downloads folder, then moved into the cache: a reader never sees half a bundle. On the
+    /// worker; a failure is logged from the main thread.
+    /// </summary>
     private void Store(byte[] body)
     {
         if (!_cache.IsReady)
@@ -178,8 +209,16 @@ public sealed class BundleFetch : IPending, IDisposable
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             // The bundle is loaded all the same; only the next run downloads it again.
-            _cache.Log.Warning($"The bundle of {Url} was not kept on the device: {error.Message}");
-            _cache.Files.DeleteFile(arriving);
+            var why = error.Message;
+            _mainThread.Post(() => _cache.Log.Warning($"The bundle of {Url} was not kept on the device: {why}"));
+            try
+            {
+                _cache.Files.DeleteFile(arriving);
+            }
+            catch (Exception leftover) when (leftover is IOException or UnauthorizedAccessException)
+            {
+                // A half-written download never enters the cache; the next clearing removes it.
+            }
         }
     }
 }

@@ -1,9 +1,12 @@
+using Feria.Engine.Frame.Trace;
+
 namespace Feria.Engine.Frame;
 
 /// <summary>Raising an event so that every subscriber runs, also when an earlier one fails.</summary>
 public static class Handlers
 {
-    public static void RaiseEach(Action? handlers, Action<Exception> onError)
+    /// <param name="trace">Where each handler's time is noted; none notes nothing.</param>
+    public static void RaiseEach(Action? handlers, Action<Exception> onError, FrameTrace? trace = null)
     {
         ArgumentNullException.ThrowIfNull(onError);
         if (handlers is null)
@@ -12,6 +15,7 @@ public static class Handlers
         }
         foreach (var handler in handlers.GetInvocationList())
         {
+            var start = trace is null ? 0 : FrameTrace.Now();
             try
             {
                 ((Action)handler)();
@@ -20,6 +24,7 @@ public static class Handlers
             {
                 onError(error);
             }
+            trace?.Ended(start, handler);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Feria.Engine.Frame.Trace;
 
 namespace Feria.Engine.Frame;
 
@@ -15,11 +16,12 @@ public sealed class MainThreadQueue
     public bool IsEmpty => _pending.IsEmpty;
 
     /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
-    internal void Drain(Action<Exception> onError)
+    internal void Drain(Action<Exception> onError, FrameTrace? trace = null)
     {
         var count = _pending.Count;
         for (var i = 0; i < count && _pending.TryDequeue(out var action); i++)
         {
+            var start = trace is null ? 0 : FrameTrace.Now();
             try
             {
                 action();
@@ -28,6 +30,7 @@ public sealed class MainThreadQueue
             {
                 onError(error);
             }
+            trace?.Ended(start, action);
         }
     }
 }

@@ -32,6 +32,11 @@ internal static class BodyText
         {
             return Encoding.GetEncoding(name);
         }
+        catch (NotSupportedException)
+        {
+            // UTF-7, which .NET refuses to decode (it smuggles markup past readers of the bytes): read as UTF-8.
+            return Encoding.UTF8;
+        }
         catch (ArgumentException)
         {
             // Legacy code pages (windows-1252 ...) live in a provider we ask directly rather than register globally;

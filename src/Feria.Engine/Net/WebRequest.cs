@@ -78,6 +78,21 @@ public sealed class WebRequest : IPending, IDisposable
         }
     }
 
+    /// <summary>
+    /// The start of the body read as text, for a debug line: the whole text when the body holds at most
+    /// <paramref name="length"/> bytes, otherwise those bytes' text and how many more there were.
+    /// </summary>
+    public string TextStart(int length)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (_body.Length <= length)
+        {
+            return Text;
+        }
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{BodyText.Decode(_body.AsSpan(0, length), _charset)} … ({_body.Length - length} more bytes)");
+    }
+
     /// <summary>Starts the transfer and returns at once. A request is sent only once.</summary>
     public WebRequest Send()
     {

@@ -1,3 +1,5 @@
+using Feria.Engine.Frame.Trace;
+
 namespace Feria.Engine.Scenes;
 
 /// <summary>
@@ -189,7 +191,7 @@ public sealed class Scene
     internal void RefreshLiveness(Behaviour behaviour) => Notify(behaviour, behaviour.IsLive);
 
     /// <summary>Start of every live behaviour not started yet, then Update of every live started one, in creation order.</summary>
-    internal void RunBehaviours(Action<Exception> onError)
+    internal void RunBehaviours(Action<Exception> onError, FrameTrace? trace = null)
     {
         var count = _behaviours.Count;
         for (var i = 0; i < count; i++)
@@ -198,6 +200,7 @@ public sealed class Scene
             if (!behaviour.Started && behaviour.IsLive)
             {
                 behaviour.Started = true;
+                var start = trace is null ? 0 : FrameTrace.Now();
                 try
                 {
                     behaviour.Start();
@@ -206,6 +209,7 @@ public sealed class Scene
                 {
                     onError(error);
                 }
+                trace?.Ended(start, behaviour);
             }
         }
         count = _behaviours.Count;
@@ -215,6 +219,7 @@ public sealed class Scene
             // Called directly, not through Invoke: a method-group delegate per call would allocate every frame.
             if (behaviour.Started && behaviour.IsLive)
             {
+                var start = trace is null ? 0 : FrameTrace.Now();
                 try
                 {
                     behaviour.Update();
@@ -223,6 +228,7 @@ public sealed class Scene
                 {
                     onError(error);
                 }
+                trace?.Ended(start, behaviour);
             }
         }
     }

@@ -22,9 +22,10 @@ public sealed class LocalFileSystem : IFileSystem
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
-    // Write-through, so a flushed file is on the disk before it is renamed over the old one.
+    // Not written through to the disk: most writes happen on the main thread, and waiting for a busy disk there
+    // stalled frames for hundreds of milliseconds. The rename still replaces the old file whole.
     public Stream CreateNew(string path)
-        => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough);
+        => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
 
     public void Replace(string source, string target) => File.Move(source, target, overwrite: true);
 }

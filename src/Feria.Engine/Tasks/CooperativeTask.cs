@@ -21,8 +21,15 @@ public sealed class CooperativeTask : IPending
     internal CooperativeTask(Behaviour? owner, IEnumerator body)
     {
         Owner = owner;
+        Body = body;
         _frames.Push(body);
     }
+
+    /// <summary>What the task was started with.</summary>
+    internal IEnumerator Body { get; }
+
+    /// <summary>The nested task that resumes next, or the body itself; none once ended.</summary>
+    internal IEnumerator? Innermost => _frames.Count > 0 ? _frames.Peek() : null;
 
     public Behaviour? Owner { get; }
 

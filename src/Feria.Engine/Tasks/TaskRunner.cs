@@ -1,4 +1,5 @@
 using System.Collections;
+using Feria.Engine.Frame.Trace;
 using Feria.Engine.Scenes;
 using Feria.Engine.Timing;
 
@@ -51,7 +52,7 @@ public sealed class TaskRunner
         }
     }
 
-    internal void Resume()
+    internal void Resume(FrameTrace? trace = null)
     {
         var frame = _clock.FrameCount;
         var time = _clock.Time;
@@ -62,7 +63,10 @@ public sealed class TaskRunner
             var task = _tasks[i];
             if (!task.IsDone && task.IsReady(frame, time))
             {
+                var start = trace is null ? 0 : FrameTrace.Now();
+                var step = trace is null ? null : task.Innermost;
                 Run(task);
+                trace?.Ended(start, task, step);
             }
         }
         _tasks.RemoveAll(static task => task.IsDone);

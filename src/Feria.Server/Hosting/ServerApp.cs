@@ -59,6 +59,7 @@ public static class ServerApp
             services?.Invoke(builder.Services);
             var app = builder.Build();
             app.UseRequestLogs();
+            app.UseContentTypeGuard();
             app.UseAssets(settings);
             app.UseConsole();
             app.UseRouting();

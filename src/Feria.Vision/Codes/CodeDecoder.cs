@@ -123,8 +123,8 @@ public sealed class CodeDecoder
     }
 
     /// <summary>
-    /// The patch turned by its bars' angle onto a canvas just large enough for it and its quiet zones: the patch
-    /// ends where the finder's windows stop seeing bars, a window's width before the outer bars do.
+    /// The patch turned by its bars' angle onto a canvas just large enough for it and a margin for the quiet zones,
+    /// which the patch leaves out: a smaller picture turns and reads faster than the whole frame.
     /// </summary>
     private static Mat TurnedPatch(Mat gray, BarsPatch bars)
     {

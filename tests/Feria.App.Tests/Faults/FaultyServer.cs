@@ -57,7 +57,7 @@ internal abstract record Answer
 {
     public abstract Task WriteAsync(HttpContext context);
 
-    public static Answer Json(string body) => new Whole(200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(body));
+    public static Answer Json(string body, string charset = "utf-8") => new Whole(200, "application/json; charset=" + charset, Encoding.UTF8.GetBytes(body));
 
     public static Answer Status(int status, string body, string contentType = "text/plain; charset=utf-8")
         => new Whole(status, contentType, Encoding.UTF8.GetBytes(body));

@@ -5,6 +5,7 @@ using Feria.App.Scan;
 using Feria.App.Tests.Content;
 using Feria.App.Tests.Scan;
 using Feria.Engine.Frame;
+using Feria.TestSupport;
 
 namespace Feria.App.Tests.Faults;
 
@@ -52,6 +53,9 @@ public sealed class RecordFuzzTests : IAsyncLifetime
         _server.Answer("/bundles/stand.bundle", Answer.Bytes(ContentFixtures.Bundle("{}")));
         _server.Answer("/fotos/stand.jpg", Answer.Bytes(BrokenPictures.Jpeg(), "image/jpeg"));
         _server.Answer("/fotos/roto.png", Answer.Bytes(BrokenPictures.Bodies["PNG cut in half"], "image/png"));
+        // What a hostile exhibitor serves: a picture of 64 million pixels in 60 KB, a model nested 5,000 deep.
+        _server.Answer("/fotos/enorme.png", Answer.Bytes(HostilePictures.Png(8000, 8000), "image/png"));
+        _server.Answer("/bundles/hondo.bundle", Answer.Bytes(ContentFixtures.BundleOf(HostileModels.Deep(5_000), "{}")));
     }
 
     public async Task DisposeAsync()
@@ -108,7 +112,7 @@ public sealed class RecordFuzzTests : IAsyncLifetime
         for (var i = first; i < first + RecordsPerRoad; i++)
         {
             var record = mutator.Record(i);
-            _server.Answer(ExchangeFault.FetchPath, Answer.Json(record));
+            _server.Answer(ExchangeFault.FetchPath, Answer.Json(record, mutator.Charset(i)));
             var idle = runner.Engine.Tasks.Count;
             send(record);
             Assert.True(RunUntilIdle(runner, idle), "Never ended: " + MutatorText(i, record));
@@ -160,6 +164,8 @@ public sealed class RecordFuzzTests : IAsyncLifetime
             "{\"data\":{\"idTarget\":2,\"AwarenessType\":11,\"AssetJPG\":\"" + s + "/fotos/stand.jpg\"}}",
             "{\"data\":{\"idTarget\":3,\"AwarenessType\":11,\"AssetJPG\":\"" + s + "/fotos/roto.png\"}}",
             "{\"data\":{\"idTarget\":4,\"AwarenessType\":12,\"AssetVideo\":\"https://feria.example/video\"}}",
+            "{\"data\":{\"idTarget\":5,\"AwarenessType\":11,\"AssetJPG\":\"" + s + "/fotos/enorme.png\"}}",
+            "{\"data\":{\"idTarget\":\"t-006\",\"AwarenessType\":10,\"AssetAndroid\":\"" + s + "/bundles/hondo.bundle\",\"AssetJPG\":\"" + s + "/fotos/logo.png\"}}",
             "{\"data\":{\"idTarget\":\"7501234567890\",\"AwarenessType\":99,\"AssetJPG\":\"" + s + "/fotos/producto.png\",\"AssetVN\":\"" + s + "/tablas/vn.png\","
                 + "\"AssetMA\":\"\",\"UrlMA\":\"https://feria.example/medio\",\"AssetIN\":\"\",\"UrlIN\":\"https://feria.example/industria\","
                 + "\"AssetRS\":\"" + s + "/tablas/rs.png\",\"UrlRS\":\"https://feria.example/social\",\"AssetEM\":\"\",\"UrlEM\":\"https://feria.example/edad\","

@@ -5,8 +5,9 @@ namespace Feria.App.Tests.Faults;
 
 /// <summary>
 /// Content records mutated at random from valid ones: members dropped, types changed, nulls, huge numbers, deep
-/// nesting, long strings, unicode, "../" in addresses and file names, and texts cut short. Record i of a seed is
-/// always the same text, so a failing one can be replayed alone.
+/// nesting, long strings, unicode, "../" in addresses and file names, addresses with upper-case schemes, and texts
+/// cut short; each sent under a charset of its own, some no reader decodes. Record i of a seed is always the same
+/// text and charset, so a failing one can be replayed alone.
 /// </summary>
 internal sealed class RecordMutator(IReadOnlyList<string> validRecords, int seed)
 {
@@ -28,6 +29,11 @@ internal sealed class RecordMutator(IReadOnlyList<string> validRecords, int seed
         "/etc/passwd", "C:\\Windows\\fuera.png", "fuera.png\u0000.txt", "..%2F..%2Ffuera.png", "....//....//fuera.png",
         "file:///etc/passwd", "javascript:alert(1)", "http://", "https://127.0.0.1:1/", "http://[::1", "?", "#",
     ];
+
+    private static readonly string[] Charsets = ["utf-8", "utf-8", "utf-8", "utf-8", "UTF-8", "\"utf-8\"", "utf-7", "nonsense", "", "iso-8859-1"];
+
+    /// <summary>The charset the server declares for record <paramref name="index"/>.</summary>
+    public string Charset(int index) => Charsets[new Random(HashCode.Combine(seed, index, "charset")).Next(Charsets.Length)];
 
     public string Record(int index)
     {
@@ -52,7 +58,7 @@ internal sealed class RecordMutator(IReadOnlyList<string> validRecords, int seed
     {
         var values = Descendants(root).ToList();
         var target = values[random.Next(values.Count)];
-        var operation = random.Next(9);
+        var operation = random.Next(10);
         var replacement = operation switch
         {
             0 or 1 => null, // dropped, or JSON null
@@ -61,6 +67,7 @@ internal sealed class RecordMutator(IReadOnlyList<string> validRecords, int seed
             4 => Nested(random.Next(2) == 0 ? 8 : 70, random),
             5 => JsonValue.Create(new string("añ日/.x"[random.Next(6)], 1 + random.Next(20_000))),
             6 => JsonValue.Create(Strange[random.Next(Strange.Length)]),
+            7 => JsonValue.Create(UpperScheme(target, random)),
             _ => JsonValue.Create(EscapingAddress(target, random)),
         };
         if (target == root)
@@ -124,6 +131,20 @@ internal sealed class RecordMutator(IReadOnlyList<string> validRecords, int seed
         var folder = original.LastIndexOf('/') is var slash and > 0 && original.StartsWith("http", StringComparison.Ordinal)
             ? original[..(slash + 1)] : "";
         return random.Next(3) == 0 ? name : folder + name;
+    }
+
+    /// <summary>The address with its scheme in capitals or mixed case, as QR codes and careless exhibitors write them.</summary>
+    private static string UpperScheme(JsonNode target, Random random)
+    {
+        var original = target.GetValueKind() == System.Text.Json.JsonValueKind.String ? target.GetValue<string>() : "http://feria.example/a";
+        var colon = original.IndexOf("://", StringComparison.Ordinal);
+        if (colon <= 0)
+        {
+            return "HTTPS://" + original;
+        }
+        var scheme = original[..colon];
+        var bent = random.Next(2) == 0 ? scheme.ToUpperInvariant() : string.Concat(scheme.Select((c, i) => i % 2 == 0 ? char.ToUpperInvariant(c) : c));
+        return bent + original[colon..];
     }
 
     private static void Remove(JsonNode parent, JsonNode child)

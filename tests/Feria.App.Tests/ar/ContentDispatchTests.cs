@@ -134,15 +134,15 @@ public sealed class ContentDispatchTests : IAsyncLifetime
         var started = new List<ProcessStartInfo>();
         _stage.Engine.Services.Browser = new SystemBrowser(_stage.Engine.Log, started.Add);
 
-        foreach (var address in new[] { "file:///etc/passwd", "https://v.test@evil.test/", "https://v.test/a b?x=1;rm -rf /" })
+        foreach (var address in new[] { "file:///etc/passwd", "FILE:///etc/passwd", "https://v.test@evil.test/", "https://v.test/a b?x=1;rm -rf /",
+            "HTTPS://V.TEST/Grande" })
         {
             _server.Records = _ => FetchAnswer.Json($"{{\"data\":{{\"idTarget\":1,\"AwarenessType\":12,\"AssetVideo\":\"{address}\"}}}}");
             Fetch();
         }
 
-        var opened = Assert.Single(started);
-        Assert.False(opened.UseShellExecute);
-        Assert.Equal(["https://v.test/a%20b?x=1;rm%20-rf%20/"], opened.ArgumentList);
+        Assert.All(started, opened => Assert.False(opened.UseShellExecute));
+        Assert.Equal(["https://v.test/a%20b?x=1;rm%20-rf%20/", "https://v.test/Grande"], started.Select(o => Assert.Single(o.ArgumentList)));
         Assert.Contains(_stage.Log, l => l.Contains("file:///etc/passwd", StringComparison.Ordinal) && l.StartsWith("Warning", StringComparison.Ordinal));
     }
 

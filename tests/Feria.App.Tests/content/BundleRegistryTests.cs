@@ -70,6 +70,32 @@ public sealed class BundleRegistryTests : ContentServerTest
     }
 
     [Fact]
+    public void Opening_the_devices_copy_over_frames_leaves_the_preferences_and_the_label_alone()
+    {
+        var url = _assets.Put("/stand.bundle", ContentFixtures.Bundle("{}"));
+        var first = Download(url);
+        Assert.True(_stage.StepUntil(() => first.IsDone));
+        IBAssetBundleManager.UnloadAll();
+        var storage = _stage.Ar.Storage;
+        storage.Set(Feria.App.Core.StorageCatalogue.AwType, 10);
+        _stage.Manager.downloadProgress!.Text = "antes";
+        var labels = new List<string>();
+
+        var task = Download(url);
+        while (!task.IsDone)
+        {
+            labels.Add(_stage.Manager.downloadProgress.Text);
+            _stage.Ar.Runner.Step();
+        }
+
+        Assert.Equal(10, storage.Get(Feria.App.Core.StorageCatalogue.AwType));
+        Assert.All(labels, l => Assert.DoesNotMatch("%$", l));
+        Assert.Equal("", _stage.Manager.downloadProgress.Text);
+        Assert.Single(_assets.Requests);
+        Assert.NotNull(IBAssetBundleManager.getAssetBundle(url, 0));
+    }
+
+    [Fact]
     public void A_failed_fetch_shows_the_error_text_and_records_nothing()
     {
         var url = _assets.Url("/missing.bundle");

@@ -16,9 +16,12 @@ internal static class ContentFixtures
 
     /// <summary>A bundle of the named assets: ".prefab" names hold the model, others the settings text.</summary>
     public static byte[] Bundle(string settings, string model = "Box/Box.glb", params string[] names)
+        => BundleOf(File.ReadAllBytes(Model(model)), settings, names);
+
+    /// <summary>A bundle of the given glTF binary, whatever it holds.</summary>
+    public static byte[] BundleOf(byte[] glb, string settings, params string[] names)
     {
         names = names.Length == 0 ? [Template, Settings] : names;
-        var glb = File.ReadAllBytes(Model(model));
         return BundleWriter.Write([.. names.Select(name => name.Contains(".prefab", StringComparison.Ordinal)
             ? (new BundleAssetEntry { Name = name, Kind = AssetKind.Model }, glb)
             : (new BundleAssetEntry { Name = name, Kind = AssetKind.Text }, Encoding.UTF8.GetBytes(settings)))]);

@@ -36,6 +36,8 @@ public sealed class DeviceRoadTests : IDisposable
 
         public bool Closing => _inner.Closing;
 
+        public Feria.Engine.Frame.Trace.FrameTrace Trace => _inner.Trace;
+
         public void RunFrame()
         {
             _inner.RunFrame();

@@ -62,6 +62,29 @@ public sealed class BundleFetchTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void The_device_copy_is_read_and_opened_on_a_worker_while_frames_go_on_and_is_no_download()
+    {
+        var url = _server!.Url("/stand.bundle");
+        using (Complete("/stand.bundle")) { }
+        var files = new ScriptedFileSystem();
+        var cache = new BundleCache(new FileStore(files), new DataDirectory(_folder.Path), new Log());
+        using var held = new ManualResetEventSlim();
+        files.ReadGate = held;
+
+        using var fetch = cache.Fetch(url, 0, _web.Session);
+        _web.Runner.Step(3);
+
+        Assert.False(fetch.IsDone);
+        Assert.False(fetch.Downloading);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, files.ReadingThreads);
+        held.Set();
+        Assert.True(_web.Runner.StepUntil(() => fetch.IsDone));
+        Assert.True(fetch.FromDevice);
+        Assert.Equal([TestBundles.Template, TestBundles.Settings], fetch.Bundle!.GetAllAssetNames());
+        Assert.Equal(1, _requests);
+    }
+
+    [Fact]
     public void A_failed_request_reports_its_text_and_a_download_that_is_no_bundle_is_not_kept()
     {
         using var missing = Complete("/nothing.bundle");

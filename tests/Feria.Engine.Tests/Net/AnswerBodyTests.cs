@@ -18,6 +18,7 @@ public sealed class AnswerBodyTests
     [InlineData("windows-1252", "windows-1252")]
     [InlineData("utf-16", "utf-16")]
     [InlineData("no-such-charset", "utf-8")]
+    [InlineData("utf-7", "utf-8")]
     public async Task The_text_is_decoded_with_the_declared_charset_and_utf8_by_default(string? charset, string sentAs)
     {
         var bytes = BodyText.EncodingFor(sentAs).GetBytes(Spanish);

@@ -10,6 +10,7 @@ public class SystemBrowserTests
     [InlineData("https://feria.example/stand/7", "https://feria.example/stand/7")]
     [InlineData("HTTP://Feria.Example/a b?q=1;rm -rf", "http://feria.example/a%20b?q=1;rm%20-rf")]
     [InlineData("  https://feria.example/\"$(reboot)\"  ", "https://feria.example/%22$(reboot)%22")]
+    [InlineData("HTTPS://FERIA.EXAMPLE/Panel", "https://feria.example/Panel")]
     public void An_http_address_goes_to_the_opener_as_one_argument_without_a_shell(string address, string argument)
     {
         var started = new List<ProcessStartInfo>();
@@ -28,6 +29,8 @@ public class SystemBrowserTests
 
     [Theory]
     [InlineData("javascript:alert(1)")]
+    [InlineData("JAVASCRIPT:alert(1)")]
+    [InlineData("FILE:///etc/passwd")]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://feria.example/x")]
     [InlineData("feria.example/stand")]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Feria.Engine.Storage;
 
 namespace Feria.Engine.Tests.Storage;
@@ -38,7 +39,21 @@ public sealed class ScriptedFileSystem : IFileSystem
         _real.DeleteDirectory(path);
     }
 
-    public byte[] ReadAllBytes(string path) => _real.ReadAllBytes(path);
+    /// <summary>While set, reads wait until it is signalled (30 s at most, then fail).</summary>
+    public ManualResetEventSlim? ReadGate { get; set; }
+
+    /// <summary>The managed threads that read, one entry per read.</summary>
+    public ConcurrentBag<int> ReadingThreads { get; } = [];
+
+    public byte[] ReadAllBytes(string path)
+    {
+        ReadingThreads.Add(Environment.CurrentManagedThreadId);
+        if (ReadGate is { } gate && !gate.Wait(TimeSpan.FromSeconds(30)))
+        {
+            throw new IOException($"The read of {path} was held and never let go.");
+        }
+        return _real.ReadAllBytes(path);
+    }
 
     public Stream CreateNew(string path)
     {

@@ -17,7 +17,15 @@ internal sealed class RequestFuzzer(int seed, FuzzCredentials credentials)
         "' OR '1'='1", "\"; DROP TABLE sessions; --", "<script>alert(1)</script>", "../../etc/passwd", "..\\..\\feria.db",
         "ñandú €", "\u0000", "\u0001\u007f", "\ud83d\ude00", "null", "true", "[]", "{}", "%", "%zz", "%00", "%ED%A0%80", "+",
         "a=b&c", "\r\nSet-Cookie: x=y", "a\u0000b", "\t", "línea\nnueva", "http://", "https://ejemplo.org/\u0000", "javascript:alert(1)",
-        "file:///etc/passwd", "cafe/../../feria.db", "/etc/passwd",
+        "file:///etc/passwd", "cafe/../../feria.db", "/etc/passwd", "HTTPS://OK.EXAMPLE/x", "HtTpS://ejemplo.org/a.png", "JAVASCRIPT:alert(1)",
+        "MAILTO:a@b.c", "Https://user@ejemplo.org/",
+    ];
+
+    /// <summary>Charsets no reader decodes, quoted or empty ones, and a header value far longer than any real one.</summary>
+    private static readonly string[] Charsets =
+    [
+        "; charset=utf-7", "; charset=UTF-7", "; charset=nonsense", "; charset=", "; charset=\"utf-8\"", "; charset=\"", "; charset=utf-32",
+        "; charset=x-user-defined", "; charset=utf-8; charset=utf-7", "; charset=" + new string('x', 3000), "; x=" + new string('a', 6000),
     ];
 
     private static readonly string[] PathPieces =
@@ -122,7 +130,7 @@ internal sealed class RequestFuzzer(int seed, FuzzCredentials credentials)
         };
         var method = path == "/admin/exhibitors" ? "POST" : "PUT";
         return new RawRequest(method, path, [("Authorization", $"Bearer {Pick(credentials.OrganiserToken, credentials.ExhibitorToken)}"),
-            ("Content-Type", "application/json")], Encoding.UTF8.GetBytes(json));
+            ("Content-Type", "application/json" + (Chance(4) ? Pick(Charsets) : ""))], Encoding.UTF8.GetBytes(json));
     }
 
     private RawRequest Query()
@@ -173,7 +181,7 @@ internal sealed class RequestFuzzer(int seed, FuzzCredentials credentials)
 
     private (string? Type, byte[] Body) MultipartBody(bool withFile)
     {
-        var boundary = Pick("frontera", "x", new string('b', 80), "a\"b");
+        var boundary = Pick("frontera", "x", new string('b', 70), new string('b', 71), new string('b', 80), new string('b', 5000), "a\"b");
         var declared = Pick(boundary, boundary, boundary, "\"" + boundary + "\"", "otra", "");
         var body = new MemoryStream();
         void Write(string text) => body.Write(Encoding.UTF8.GetBytes(text));
@@ -199,13 +207,21 @@ internal sealed class RequestFuzzer(int seed, FuzzCredentials credentials)
     }
 
     /// <summary>Something that looks like a picture to a signature check, and often is not one.</summary>
-    private byte[] Picture() => random.Next(5) switch
+    private byte[] Picture() => random.Next(7) switch
     {
         0 => [0xFF, 0xD8, 0xFF, .. RandomBytes(random.Next(0, 400))],
         // A frame header claiming 65535 × 65535 pixels.
         1 => [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0xFF, 0xFF, 0xFF, 0xFF, 0x03, .. RandomBytes(50)],
         2 => [0x89, (byte)'P', (byte)'N', (byte)'G', .. RandomBytes(random.Next(0, 200))],
         3 => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x01],
+        // A frame header of 30000 × 30000 behind a TEM marker (no length), a decoy of 640 × 480 where a reader
+        // that takes TEM for a segment with a length would land.
+        4 => [0xFF, 0xD8, 0xFF, 0x01, 0x00, 0x19, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x75, 0x30, 0x75, 0x30, 0x03, 0x01, 0x22, 0x00, 0x02, 0x11,
+            0x01, 0x03, 0x11, 0x01, 0xFF, 0xFE, 0x00, 0x13, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x01, 0xE0, 0x02, 0x80, 0x03, 0x01, 0x22, 0x00,
+            0x02, 0x11, 0x01, 0x03, 0x11, 0x01, .. RandomBytes(random.Next(0, 100))],
+        // A PNG header declaring 12000 × 12000.
+        5 => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+            0, 0, 0x2E, 0xE0, 0, 0, 0x2E, 0xE0, 8, 0, 0, 0, 0, .. RandomBytes(random.Next(0, 100))],
         _ => RandomBytes(random.Next(0, 200)),
     };
 
@@ -239,7 +255,7 @@ internal sealed class RequestFuzzer(int seed, FuzzCredentials credentials)
         _ => System.Text.Json.JsonSerializer.Serialize(Word()),
     };
 
-    private List<(string, string)> ContentType(string? type) => type is null ? [] : [("Content-Type", type)];
+    private List<(string, string)> ContentType(string? type) => type is null ? [] : [("Content-Type", Chance(6) ? type + Pick(Charsets) : type)];
 
     private List<(string, string)> Cookie() => random.Next(6) switch
     {

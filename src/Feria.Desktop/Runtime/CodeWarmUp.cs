@@ -1,0 +1,84 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Feria.Desktop.Runtime;
+
+/// <summary>
+/// Compiles the methods of the app's assemblies on a background thread, a moment after the window's first frame. The
+/// runtime compiles a method on its first call, on the calling thread: the first recognition, code read or table
+/// shown would otherwise compile hundreds of methods on the main thread, inside one frame (tens of milliseconds).
+/// Generic code is known only when used; the few first uses found compiling much of it (the address test's
+/// automaton) are made once on the same thread.
+/// </summary>
+public static class CodeWarmUp
+{
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    /// <summary>Compiles after <see cref="Delay"/>, so the start (the demo show's seeding, the first pictures) keeps the CPU.</summary>
+    public static Task Start(params Assembly[] assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        // At the usual priority: a thread held back while it holds the runtime's locks would hold up the main thread.
+        return Task.Delay(Delay).ContinueWith(_ =>
+        {
+            UseOnce();
+            Compile(assemblies);
+        }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    public static TimeSpan Delay { get; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>First uses that compile generic code of the libraries: a code read tests its text as an address.</summary>
+    private static void UseOnce() => _ = Feria.Engine.Codes.UrlFormat.IsUrlLike("https://feria.example/productos/1");
+
+    /// <summary>The assemblies of the visitor's roads on the main thread: the app and the engine.</summary>
+    public static Assembly[] MainThreadAssemblies() =>
+    [
+        typeof(Feria.App.FeriaApp).Assembly,
+        typeof(Feria.Engine.Engine).Assembly,
+    ];
+
+    /// <summary>Returns how many methods were compiled.</summary>
+    private static int Compile(Assembly[] assemblies)
+    {
+        var compiled = 0;
+        foreach (var type in assemblies.SelectMany(TypesOf))
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+            foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters
+                    || (method.Attributes & MethodAttributes.PinvokeImpl) != 0
+                    || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0)
+                {
+                    continue;
+                }
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    compiled++;
+                }
+                catch (Exception error) when (error is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or InvalidProgramException)
+                {
+                    // Left to the runtime's first call, as without the warm-up.
+                }
+            }
+        }
+        return compiled;
+    }
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException partly)
+        {
+            return [.. partly.Types.OfType<Type>()];
+        }
+    }
+}
