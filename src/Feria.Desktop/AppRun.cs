@@ -99,6 +99,10 @@ public static class AppRun
         using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
         {
             app.UsePlatform(device.Platform);
+            if (camera.Source is Feria.Vision.Virtual.VirtualCamera)
+            {
+                app.WalkHint = VirtualCameraKeys.Hint;
+            }
             app.LoadMainScene();
             host.Camera = camera;
             if (host is WindowHost window)
@@ -126,7 +130,10 @@ public static class AppRun
                 {
                     break;
                 }
-                keys.Update(host.Keyboard, FrameDelta);
+                if (keys.Update(host.Keyboard, FrameDelta) && app.WalkHint is not null)
+                {
+                    app.DismissWalkHint();
+                }
                 device.BeforeFrame();
                 host.RunFrame();
                 if (frame == 0)

@@ -10,6 +10,7 @@ namespace Feria.App.Scenes;
 
 internal sealed partial class MainSceneBuilder
 {
+
     /// <summary>A turning ring with a caption below it, hidden until someone shows it.</summary>
     private SceneObject Spinning(SceneObject parent, string name, Vector2 anchor, string caption, out Label captionLabel, Vector2 offset = default)
     {
@@ -55,6 +56,12 @@ internal sealed partial class MainSceneBuilder
         var bgTxtScan = _ui.Panel(_ui.Rect(canvas, "BgTxtScan", Vector2.Zero, new Vector2(1, 0), new Vector4(24, 150, 24, -240)), Ink, 0.75f);
         var txtScan = _ui.Text(bgTxtScan, "TxtScan", ScanHint.AimAtImage, 22, Alignment.Center, White);
         bgTxtScan.AddComponent(new HintBackdrop { hint = txtScan });
+        if (_app.WalkHint is { } walkHint)
+        {
+            var walkArea = _ui.Panel(_ui.Rect(canvas, FeriaApp.WalkHintObject, Vector2.Zero, new Vector2(1, 0), new Vector4(24, 122, 24, -150)), Indigo, 0.85f);
+            walkArea.GetComponent<Image>()!.RaycastTarget = false;
+            _ui.Text(walkArea, "TxtWalkHint", walkHint, 16, Alignment.Center, White);
+        }
         _btnReloadScan = _ui.Button(_ui.Box(canvas, "BtnReloadScan", BottomCentre, new Vector2(300, 70), new Vector2(0, 80)), null, Coral, "Escanear de nuevo", 24);
         var loaderWaiting = Spinning(canvas, "LoaderWaiting", Centre, "Buscando logotipos…", new Vector2(0, -140));
         var loaderClickWait = Spinning(canvas, "LoaderClickWait", Centre, "Un momento…");
@@ -82,7 +89,7 @@ internal sealed partial class MainSceneBuilder
         var tracking = _scene.FindAllByType<CloudTrackableEventHandler>(includeInactive: true).Single();
         var arBehaviour = _scene.FindAllByType<ArBehaviour>(includeInactive: true).Single();
         SceneUi.Bind(manager.MessageGO!.Transform.Find("BtnCloseMessage")!.Owner, manager.CloseMessageGO);
-        SceneUi.Bind(_btnReloadScan, manager.ClickOnScreenToScan, arBehaviour.ResetScan);
+        SceneUi.Bind(_btnReloadScan, manager.ClickOnScreenToScan, arBehaviour.ResetScan, manager.RestoreModelScale);
 
         var canvas = _ui.Canvas("StandCanvas", 10);
         var bg = _ui.Panel(_ui.Fill(canvas, "StandBG"), Cream);
