@@ -18,6 +18,9 @@ public sealed record AppSettings(DataDirectory DataDirectory, string ContentServ
     /// <summary>How long a content server or image transfer may take before the visitor is told it timed out.</summary>
     public TimeSpan RequestTimeout { get; init; } = WebSettings.DefaultTimeout;
 
+    /// <summary>Content over plain http is refused unless this is on; only loopback test servers need it.</summary>
+    public bool AllowsPlainHttp { get; init; }
+
     /// <summary>Requests wait for this: the embedded server answers once its demo show is all in.</summary>
     public Task ServerReady { get; init; } = Task.CompletedTask;
 }

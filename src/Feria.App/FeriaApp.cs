@@ -74,6 +74,7 @@ public sealed class FeriaApp
             TrustedCertificateFile = settings.TrustedCertificateFile,
             Timeout = settings.RequestTimeout,
             ServerReady = settings.ServerReady,
+            AllowsPlainHttp = settings.AllowsPlainHttp,
         });
         engine.Quitting += http.Dispose;
         var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine), http);

@@ -7,6 +7,7 @@ namespace Feria.Engine.Net;
 public static class NetworkErrorText
 {
     public const string InvalidAddress = "Dirección no válida";
+    public const string NotSecure = "La dirección no es segura (https)";
     public const string CannotResolveHost = "No se encuentra el servidor";
     public const string CannotConnect = "No se puede conectar con el servidor";
     public const string InsecureConnection = "No se puede establecer una conexión segura con el servidor";

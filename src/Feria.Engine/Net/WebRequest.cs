@@ -144,6 +144,10 @@ public sealed class WebRequest : IPending, IDisposable
         {
             return Answer.Failed(NetworkErrorText.InvalidAddress);
         }
+        if (address.Scheme == Uri.UriSchemeHttp && !_session.Settings.AllowsPlainHttp)
+        {
+            return Answer.Failed(NetworkErrorText.NotSecure);
+        }
 
         using var message = new HttpRequestMessage(Method == WebMethod.Get ? HttpMethod.Get : HttpMethod.Post, address);
         if (Method == WebMethod.PostForm)

@@ -19,6 +19,12 @@ public sealed record WebSettings
     /// </summary>
     public long MaxRecordBytes { get; init; } = DefaultMaxRecordBytes;
 
+    /// <summary>
+    /// Plain http addresses are refused before any request (a network error), so nobody on the way can read or
+    /// change what the app downloads. Only loopback test servers turn this on.
+    /// </summary>
+    public bool AllowsPlainHttp { get; init; }
+
     /// <summary>How long one transfer, body included, may take before it fails as timed out.</summary>
     public TimeSpan Timeout { get; init; } = DefaultTimeout;
 

@@ -266,8 +266,9 @@ public static class ServerCommandLine
     internal static Task<int> WithOperations(ParseResult parse, Func<AdminOperations, Task> action) => Guarded(parse, async () =>
     {
         var settings = Settings(parse);
-        Directory.CreateDirectory(settings.DataDirectory);
+        OwnerOnly.MakeFolder(settings.DataDirectory);
         var store = await ContentStore.OpenAsync(settings.StoreLocation, CancellationToken.None).ConfigureAwait(false);
+        OwnerOnly.MakeStoreFiles(settings);
         await using (store.ConfigureAwait(false))
         {
             await AdminTokens.EnsureOrganiserTokenAsync(store, settings.OrganiserToken, Out(parse), CancellationToken.None)

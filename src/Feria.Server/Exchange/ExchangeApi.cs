@@ -35,7 +35,7 @@ internal static class ExchangeApi
     {
         context.Response.Headers.CacheControl = "no-store";
         return Json(cookies.Read(context.Request) is { } item
-            ? await records.FindJsonAsync(item, AssetUrls.For(context.Request, settings), cancellationToken).ConfigureAwait(false)
+            ? await records.FindJsonAsync(item, AssetUrls.For(context, settings), cancellationToken).ConfigureAwait(false)
             : RecordCache.EmptyJson);
     }
 

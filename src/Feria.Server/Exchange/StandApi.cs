@@ -21,7 +21,7 @@ internal static class StandApi
         {
             return TypedResults.NotFound();
         }
-        var urls = AssetUrls.For(context.Request, settings);
+        var urls = AssetUrls.For(context, settings);
         var products = await store.ListProductsAsync(target.ExhibitorId, cancellationToken).ConfigureAwait(false);
         return TypedResults.Ok<IReadOnlyList<StandProduct>>([.. products.Select(p => new StandProduct(p.Barcode, p.Name, urls.Resolve(p.Logo)))]);
     }

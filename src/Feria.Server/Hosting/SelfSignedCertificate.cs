@@ -16,10 +16,12 @@ public static class SelfSignedCertificate
 
     public static X509Certificate2 LoadOrCreate(string directory)
     {
-        Directory.CreateDirectory(directory);
+        OwnerOnly.MakeFolder(directory);
         var keyPath = Path.Combine(directory, KeyFileName);
         if (File.Exists(keyPath))
         {
+            // A key file copied in with wider rights is narrowed before it is used.
+            OwnerOnly.MakeFiles(keyPath);
             var existing = X509CertificateLoader.LoadPkcs12FromFile(keyPath, password: null);
             if (existing.NotAfter > DateTime.Now.AddDays(30))
             {
@@ -31,10 +33,7 @@ public static class SelfSignedCertificate
         var created = Create();
         var pfx = created.Export(X509ContentType.Pkcs12);
         File.WriteAllBytes(keyPath, []);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(keyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        OwnerOnly.MakeFiles(keyPath);
         File.WriteAllBytes(keyPath, pfx);
         WritePublicPart(directory, created);
         return X509CertificateLoader.LoadPkcs12(pfx, password: null);

@@ -17,8 +17,9 @@ public static class ServerApp
     public static async Task<WebApplication> CreateAsync(ServerSettings settings, CancellationToken cancellationToken,
         TextWriter? console = null, Action<IServiceCollection>? services = null)
     {
-        Directory.CreateDirectory(settings.DataDirectory);
+        OwnerOnly.MakeFolder(settings.DataDirectory);
         var store = await ContentStore.OpenAsync(settings.StoreLocation, cancellationToken).ConfigureAwait(false);
+        OwnerOnly.MakeStoreFiles(settings);
         try
         {
             await AdminTokens.EnsureOrganiserTokenAsync(store, settings.OrganiserToken, console ?? Console.Out, cancellationToken)
@@ -59,6 +60,7 @@ public static class ServerApp
             services?.Invoke(builder.Services);
             var app = builder.Build();
             app.UseRequestLogs();
+            app.UseFailureLogging();
             app.UseContentTypeGuard();
             app.UseAssets(settings);
             app.UseConsole();

@@ -25,7 +25,8 @@ internal sealed class ArStage : IDisposable
     /// <param name="settings">The app's settings, its data directory included; a fresh temporary one by default.</param>
     public ArStage(string uploadUrl = "http://127.0.0.1:9/recibir.php", string fetchUrl = "http://127.0.0.1:9/mandar.php", AppSettings? settings = null)
     {
-        settings ??= new AppSettings(new DataDirectory(Directory.CreateTempSubdirectory("feria-ar-").FullName));
+        // The stages' servers speak plain http on loopback.
+        settings = (settings ?? new AppSettings(new DataDirectory(Directory.CreateTempSubdirectory("feria-ar-").FullName))) with { AllowsPlainHttp = true };
         _dataPath = settings.DataDirectory.Path;
         App = FeriaApp.Create(settings, mainScene: Feria.App.Tests.Scenes.StageScene.Definition);
         Engine.AR = Ar;

@@ -63,7 +63,7 @@ public sealed class AnswerBodyTests
                 await context.Response.Body.FlushAsync();
             }
         }));
-        using var web = new WebHarness(new WebSettings { MaxBodyBytes = 3000 });
+        using var web = new WebHarness(new WebSettings { MaxBodyBytes = 3000, AllowsPlainHttp = true });
 
         using var request = web.Complete(web.Session.Get(server.Url("/big")));
 
@@ -101,7 +101,7 @@ public sealed class AnswerBodyTests
     {
         await using var server = await LoopbackServer.StartAsync(app =>
             app.MapGet("/exact", () => Results.Bytes(new byte[3000], "application/octet-stream")));
-        using var web = new WebHarness(new WebSettings { MaxBodyBytes = 3000 });
+        using var web = new WebHarness(new WebSettings { MaxBodyBytes = 3000, AllowsPlainHttp = true });
 
         using var request = web.Complete(web.Session.Get(server.Url("/exact")));
 

@@ -20,7 +20,7 @@ public sealed class ServerReadyTests
             return context.Response.WriteAsync("ok");
         }));
         var ready = new TaskCompletionSource();
-        using var web = new WebHarness(new WebSettings { ServerReady = ready.Task });
+        using var web = new WebHarness(new WebSettings { ServerReady = ready.Task, AllowsPlainHttp = true });
 
         var warm = web.Session.WarmAsync(new Uri(server.Url("/healthz")));
         using var request = web.Session.PostForm(server.Url("/recibir.php"), ("id", "x")).Send();

@@ -6,10 +6,11 @@ namespace Feria.Engine.Tests.Net;
 /// <summary>An engine stepped headless, with the app's HTTP session on its main-thread queue.</summary>
 public sealed class WebHarness : IDisposable
 {
+    /// <param name="settings">The session's settings; by default plain http is allowed, as the loopback servers speak it.</param>
     public WebHarness(WebSettings? settings = null)
     {
         Runner = new FrameRunner(Engine);
-        Session = new HttpSession(Engine.MainThread, settings);
+        Session = new HttpSession(Engine.MainThread, settings ?? new WebSettings { AllowsPlainHttp = true });
     }
 
     public Engine Engine { get; } = new();

@@ -62,6 +62,22 @@ public sealed class ExchangeTests : IAsyncLifetime
         Assert.Equal("https://videos.example.org/cafe", video.GetProperty("AssetVideo").GetString());
     }
 
+    [Theory]
+    [InlineData("evil.example")]
+    [InlineData("evil.example:443")]
+    [InlineData("localhost:1")]
+    public async Task AssetAddressesNameTheListeningAddressWhateverHostTheClientNames(string host)
+    {
+        using var client = server.NewClient();
+        client.DefaultRequestHeaders.Host = host;
+
+        var model = Data(await ExchangeAsync(client, ("id", "model"), ("name", "Logo model")));
+        using var stand = await client.GetAsync("/stands/model/products");
+
+        Assert.Equal(new Uri(server.BaseAddress, "/assets/cafe/stand.bundle").ToString(), model.GetProperty("AssetAndroid").GetString());
+        Assert.DoesNotContain(host, await stand.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task ProductRecordCarriesEveryTableAndLinkKey()
     {

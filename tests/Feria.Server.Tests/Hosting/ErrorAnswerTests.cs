@@ -29,6 +29,28 @@ public sealed class ErrorAnswerTests
         }
     }
 
+    [Fact]
+    public async Task AFailingRequestIsLoggedAsItsExceptionTypeAndRouteWithoutWhatTheClientSent()
+    {
+        var logs = new LogCapture();
+        await using var server = await RunningServer.StartAsync(s => s with { RequestLogs = true },
+            services: s => s.AddSingleton<TimeProvider>(new BrokenClock()).AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(logs));
+        using var client = server.NewClient();
+        client.DefaultRequestHeaders.Add("X-Dato", "valor-de-cabecera-7q");
+
+        using var response = await client.PostAsync("/recibir.php", new FormUrlEncodedContent([new("barcode", "codigo-enviado-3k")]));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        // The broken clock also fails the host's own heartbeat, which is no request.
+        var requestLines = logs.Lines.Where(l => !l.StartsWith("Heartbeat", StringComparison.Ordinal)).ToList();
+        var failure = Assert.Single(requestLines, l => l.Contains("System.InvalidOperationException", StringComparison.Ordinal));
+        Assert.Contains("in POST /recibir.php", failure, StringComparison.Ordinal);
+        foreach (var sent in new[] { "valor-de-cabecera-7q", "codigo-enviado-3k", "boom at" })
+        {
+            Assert.DoesNotContain(requestLines, l => l.Contains(sent, StringComparison.Ordinal));
+        }
+    }
+
     private sealed class BrokenClock : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => throw new InvalidOperationException("boom at " + nameof(BrokenClock));
