@@ -20,7 +20,7 @@ internal static class ShowApi
 
     public static async Task<ShowListing> ListAsync(HttpContext context, ContentStore store, ServerSettings settings, CancellationToken cancellationToken)
     {
-        var urls = AssetUrls.For(context.Request, settings);
+        var urls = AssetUrls.For(context, settings);
         var targets = await store.ListTargetsAsync(MaxItems, cancellationToken).ConfigureAwait(false);
         var products = await store.ListShowProductsAsync(MaxItems, cancellationToken).ConfigureAwait(false);
         return new ShowListing(
