@@ -7,9 +7,10 @@ namespace Feria.App.Ar;
 
 /// <summary>
 /// Stands the stand model on its logo as a visitor expects: on a poster on a wall it stands upright in front of the
-/// poster's lower part, facing the viewer; on a logo lying on a table it stands on the table. Either way it is sized
-/// from the logo: the model, before its own scale, is <see cref="widthInLogos"/> logos wide, so the descriptor's
-/// scale and the pinch still change it. Sits on the model container, whose pose and scale nothing else sets.
+/// poster's lower part, facing the viewer, sized from the poster (the model, before its own scale, is
+/// <see cref="widthInLogos"/> posters wide, so the descriptor's scale and the pinch still change it); on a logo lying
+/// on a table it stands on the table as the stand object places it. Sits on the model container, whose pose and
+/// scale nothing else sets.
 /// </summary>
 public sealed class StandUpright : Behaviour
 {
@@ -51,10 +52,7 @@ public sealed class StandUpright : Behaviour
                 _sized = model.Owner;
                 _modelWidth = OwnWidth(model);
             }
-            if (_modelWidth > 0)
-            {
-                container.LocalScale = new Vector3(widthInLogos / (_modelWidth * standScale));
-            }
+            container.LocalScale = OnWall && _modelWidth > 0 ? new Vector3(widthInLogos / (_modelWidth * standScale)) : Vector3.One;
         }
     }
 

@@ -107,7 +107,8 @@ internal sealed partial class MainSceneBuilder
 
         var tableView = _ui.Rect(content, "TableView", Vector2.Zero, Vector2.One);
         var layout = tableView.AddComponent(new HorizontalLayoutGroup { ChildAlignment = Alignment.Center, ControlChildHeight = true, Padding = new Padding(4, 4, 70, 90), Spacing = 12 });
-        var logoRect = _ui.Rect(tableView, "LogoRect", Vector2.Zero, Vector2.Zero).GetComponent<RectTransform>()!;
+        // Outside the row: the enlarge toggle stretches it over its parent, which must not push the table aside.
+        var logoRect = _ui.Rect(content, "LogoRect", Vector2.Zero, Vector2.Zero).GetComponent<RectTransform>()!;
         logoRect.SizeDelta = new Vector2(0, 0);
         var nutriTable = _ui.Panel(_ui.Rect(tableView, "NutriTable", Vector2.Zero, Vector2.Zero), White);
         nutriTable.GetComponent<RectTransform>()!.SizeDelta = new Vector2(532, 0);
