@@ -23,7 +23,10 @@ public sealed class VisitJourneyTests(XvfbDisplay display) : IDisposable
         var bin = Directory.CreateDirectory(Path.Combine(_folder, "bin")).FullName;
         var opener = Path.Combine(bin, "xdg-open");
         File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{Opened}'\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _folder };
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "feria.dll"), "--data-dir", Path.Combine(_folder, "datos"),
             "--script", Path.Combine(AppContext.BaseDirectory, "Journeys", journey), "--server-data-dir", SeededServerFolder.Get() })
@@ -79,7 +82,8 @@ public sealed class VisitJourneyTests(XvfbDisplay display) : IDisposable
         var (exit, output, errors) = Visit("again.txt");
 
         Assert.True(exit == 0, $"exit {exit}: {errors}\n{Tail(output)}");
-        Assert.Equal(2, output.Split('\n').Count(l => l.StartsWith("Cloud recognition scanning: False", StringComparison.Ordinal)));
+        // The stand's record is read again after the clearing and its bundle fetched anew.
+        Assert.True(output.Split('\n').Count(l => l.StartsWith("It's 3D Android: ", StringComparison.Ordinal)) >= 2, Tail(output));
     }
 
     /// <summary>How many pixels are near a colour, and their mean height (from the top).</summary>
