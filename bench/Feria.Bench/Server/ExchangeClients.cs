@@ -16,6 +16,9 @@ namespace Feria.Bench.Server;
 internal static class ExchangeClients
 {
     private const int DefaultClients = 64;
+
+    // Long enough for a .NET server's code to reach its optimised tier on a busy machine before the measured run.
+    public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
     private const int MaxExchanges = 20_000_000;
 
     public static async Task<int> RunAsync(string[] args)
@@ -23,7 +26,7 @@ internal static class ExchangeClients
         var baseAddress = new Uri(args[0]);
         var seconds = int.Parse(args[1], CultureInfo.InvariantCulture);
         var load = new LoadShape(Option(args, "--clients") ?? DefaultClients, Option(args, "--rate"), Option(args, "--new-session-every"));
-        var warmUp = await RunLoadAsync(baseAddress, TimeSpan.FromSeconds(1), load);
+        var warmUp = await RunLoadAsync(baseAddress, WarmUp, load);
         var result = await RunLoadAsync(baseAddress, TimeSpan.FromSeconds(seconds), load);
         result.Latencies.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

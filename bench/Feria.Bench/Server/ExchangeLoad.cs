@@ -87,6 +87,10 @@ internal static class ExchangeLoad
 /// <summary>A server in this process with one logo whose record the load fetches; its data folder is removed after.</summary>
 internal sealed class BenchServer : IExchangeServer
 {
+    // The logo's picture is never looked at by the load; uploads only have to be a picture the app can read.
+    private static readonly byte[] OnePixelPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==");
+
     private readonly WebApplication app;
     private readonly string dataDirectory;
 
@@ -121,7 +125,7 @@ internal sealed class BenchServer : IExchangeServer
         await app.StartAsync();
         var operations = new AdminOperations(app.Services.GetRequiredService<ContentStore>(), settings);
         var exhibitor = await operations.SaveExhibitorAsync("bench", "Bench", default);
-        var target = await operations.AddTargetAsync(exhibitor, "Logo", null, [0x89, (byte)'P', (byte)'N', (byte)'G'], null, "benchtarget", default);
+        var target = await operations.AddTargetAsync(exhibitor, "Logo", null, OnePixelPng, null, "benchtarget", default);
         await operations.SetContentAsync(target, new TargetContent(10, "bench/stand.bundle", "bench/logo.png", null), OrganiserOwner.Instance, default);
         return new BenchServer(app, dataDirectory, store);
     }

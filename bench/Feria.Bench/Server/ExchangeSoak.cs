@@ -58,8 +58,8 @@ internal static class ExchangeSoak
         var liveAtStart = 0L;
         try
         {
-            // The clients warm up for a second before their measured run, and the server's caches fill in the first seconds.
-            await Task.Delay(TimeSpan.FromSeconds(WarmUpSeconds + 1), cancellationToken);
+            // The clients warm up before their measured run, and the server's caches fill in the first seconds.
+            await Task.Delay(ExchangeClients.WarmUp + TimeSpan.FromSeconds(WarmUpSeconds), cancellationToken);
             liveAtStart = GC.GetTotalMemory(forceFullCollection: true);
             using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
             using var process = Process.GetCurrentProcess();

@@ -6,6 +6,7 @@ using System.Text;
 using Feria.Server.Hosting;
 using Feria.Server.Store;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.Net.Http.Headers;
 
 namespace Feria.Server.Exchange;
 
@@ -38,6 +39,15 @@ internal sealed class SessionCookies(IDataProtectionProvider protection, ServerS
     private readonly Memo<(bool Https, ItemKey Item), Ticket> sealedFor = new(MaxRemembered);
     private readonly Memo<(bool Https, string Cookie), Ticket> opened = new(MaxRemembered);
 
+    /// <summary>Loads the key ring and readies the crypto once, so the first visitor's exchange does not pay for it.</summary>
+    public void Prepare()
+    {
+        foreach (var https in new[] { false, true })
+        {
+            Open(https, Seal(https, new ItemKey(ItemKind.Unknown, ""), postedMs: 0));
+        }
+    }
+
     /// <summary>Sends the cookie that carries <paramref name="item"/>, replacing the client's earlier one.</summary>
     public void Issue(HttpContext context, PostedItem item)
     {
@@ -46,18 +56,12 @@ internal sealed class SessionCookies(IDataProtectionProvider protection, ServerS
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (!sealedFor.TryGet((https, key), out var ticket) || now - ticket.PostedMs is < 0 or >= ReuseMs)
         {
-            ticket = new Ticket(key, now, Seal(https, key, now));
+            var cookie = Seal(https, key, now);
+            ticket = new Ticket(key, now, cookie, SetCookie(cookie, https));
             sealedFor.Set((https, key), ticket);
-            opened.Set((https, ticket.Cookie), ticket);
+            opened.Set((https, cookie), ticket);
         }
-        context.Response.Cookies.Append(Name, ticket.Cookie, new CookieOptions
-        {
-            HttpOnly = true,
-            SameSite = SameSiteMode.Strict,
-            Secure = https,
-            Path = "/",
-            MaxAge = settings.SessionIdle,
-        });
+        context.Response.Headers.Append(HeaderNames.SetCookie, ticket.SetCookie);
     }
 
     /// <summary>The item the client posted last, when its cookie is one of ours, for this scheme, and not older than
@@ -110,14 +114,23 @@ internal sealed class SessionCookies(IDataProtectionProvider protection, ServerS
         }
         return payload.Length >= HeaderBytes && payload[0] == Version && Enum.IsDefined((ItemKind)payload[1])
             ? new Ticket(new ItemKey((ItemKind)payload[1], Encoding.UTF8.GetString(payload.AsSpan(HeaderBytes))),
-                BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(2)), cookie)
+                BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(2)), cookie, SetCookie: null)
             : null;
     }
 
     private IDataProtector Protector(bool https) => https ? overHttps : overHttp;
 
-    /// <summary>What a cookie says: the item, when it was posted, and the cookie itself.</summary>
-    private sealed record Ticket(ItemKey Item, long PostedMs, string Cookie);
+    private string SetCookie(string cookie, bool https) => new SetCookieHeaderValue(Name, cookie)
+    {
+        HttpOnly = true,
+        SameSite = Microsoft.Net.Http.Headers.SameSiteMode.Strict,
+        Secure = https,
+        Path = "/",
+        MaxAge = settings.SessionIdle,
+    }.ToString();
+
+    /// <summary>What a cookie says (the item and when it was posted), the cookie, and the header that sends it.</summary>
+    private sealed record Ticket(ItemKey Item, long PostedMs, string Cookie, string? SetCookie);
 
     /// <summary>A dictionary that forgets everything once it holds <c>max</c> entries, so no client can grow it.</summary>
     private sealed class Memo<TKey, TValue>(int max)
