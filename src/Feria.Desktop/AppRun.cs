@@ -117,7 +117,7 @@ public static class AppRun
             var rig = new VirtualCameraRig(camera) { Settled = hall.Settled };
             var keys = new VirtualCameraKeys(rig);
             var player = script is null ? null : new ScriptPlayer(script, engine, host, rig, (device as ScriptedDevice)?.Scripted.Decoder);
-            long? startWhenShown = null;
+            var started = false;
             for (var frame = 0L; frame < frames && !host.Closing; frame++)
             {
                 if (player?.BeforeFrame() is ScriptOutcome.Failed failed)
@@ -140,15 +140,14 @@ public static class AppRun
                 {
                     _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies());
                     output.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
-                    startWhenShown = camera.ChangesQueued;
                 }
                 // After the scene's first frame, so its behaviours have registered for the start, and once the camera
                 // shows the server's hall from where a script's first lines put it: the engines never look at a
                 // place the script left or a hall that is about to change.
-                if (startWhenShown is { } change && camera.ChangesShown >= change && hall.Settled())
+                if (!started && hall.Settled() && camera.ChangesShown >= camera.ChangesQueued && player?.AwaitsHall != true)
                 {
                     device.Start();
-                    startWhenShown = null;
+                    started = true;
                 }
             }
             engine.Quit();

@@ -43,6 +43,9 @@ public sealed class ScriptPlayer
 
     public ScriptOutcome Outcome { get; private set; } = new ScriptOutcome.Running();
 
+    /// <summary>A camera line waits for the hall the server lists before it walks anywhere in it.</summary>
+    public bool AwaitsHall { get; private set; }
+
     /// <summary>Runs the script up to the point where it needs a frame to pass; call before each frame.</summary>
     public ScriptOutcome BeforeFrame()
     {
@@ -178,8 +181,10 @@ public sealed class ScriptPlayer
                 case ScriptCommand.CameraFace face:
                     while (_camera is not null && !_camera.Settled())
                     {
+                        AwaitsHall = true;
                         yield return true;
                     }
+                    AwaitsHall = false;
                     if (_camera?.Room is not { } room)
                     {
                         Fail(command.Line, "no hay cámara virtual que mover (se usa --camera virtual)");

@@ -51,6 +51,12 @@ public sealed class ShowCatalogue
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(log);
+        // An embedded server seeding its show on a busy machine may take a while; the reading's time counts after it.
+        if (server.StartFailureAsync().GetAwaiter().GetResult() is { } failure)
+        {
+            log($"La sala virtual no pudo leer la feria del servidor: {failure.Message}");
+            return Empty;
+        }
         using var http = ServerHttp.Create(server, Deadline);
         using var deadline = new CancellationTokenSource(Deadline);
         // Downloads tell from the thread pool; the caller's log hears it all on its own thread.
