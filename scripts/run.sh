@@ -5,7 +5,7 @@ cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 args=("$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  echo "Sin pantalla (DISPLAY vacío): Feria corre sin ventana durante unos segundos." >&2
-  args=(--headless "${args[@]}")
+  echo "No hay pantalla (DISPLAY y WAYLAND_DISPLAY están vacíos): abre Feria en un escritorio, por «ssh -X» o en una pantalla virtual con «xvfb-run -a scripts/run.sh». Sigue un recorrido sin ventana." >&2
+  args=(--tour "${args[@]}")
 fi
 exec dotnet run --project src/Feria.Desktop --no-restore -- "${args[@]}"

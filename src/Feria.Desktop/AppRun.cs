@@ -6,8 +6,10 @@ using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
 using Feria.Desktop.Runtime;
 using Feria.Desktop.Server;
+using Feria.Desktop.Tour;
 using Feria.Desktop.Window;
 using Feria.Engine.Logging;
+using Feria.Engine.Services;
 using Feria.Engine.Storage;
 
 namespace Feria.Desktop;
@@ -79,12 +81,19 @@ public static class AppRun
     private static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, ContentServerConnection server, DataDirectory directory,
         TextWriter output, TextWriter errors, Func<Feria.Engine.Engine, IFrameHost>? openHost)
     {
-        var app = FeriaApp.Create(server.SettingsFor(directory), new Log(output));
+        // A tour's lines are the run's whole story: the app's log and the run's own lines stay quiet.
+        var said = options.Tour ? TextWriter.Null : output;
+        var app = FeriaApp.Create(server.SettingsFor(directory), new Log(said));
         TellStartFailure(server, app.Engine, output);
         _ = app.Http.WarmAsync(server.HealthAddress);
-        output.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");
+        said.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");
         var engine = app.Engine;
-        var frames = options.Frames ?? (options.Headless ? HostOptions.DefaultHeadlessFrames : long.MaxValue);
+        var browser = new RecordingBrowser();
+        if (options.Tour)
+        {
+            engine.Services.Browser = browser;
+        }
+        var frames = options.Frames ?? (options.Headless && !options.Tour ? HostOptions.DefaultHeadlessFrames : long.MaxValue);
         var clock = Stopwatch.StartNew();
         var exit = Done;
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
@@ -118,6 +127,7 @@ public static class AppRun
             var keys = new VirtualCameraKeys(rig);
             var player = script is null ? null : new ScriptPlayer(script, engine, host, rig, (device as ScriptedDevice)?.Scripted.Decoder);
             var started = false;
+            var tour = options.Tour ? new ShowTour(engine, camera, browser, output) : null;
             for (var frame = 0L; frame < frames && !host.Closing; frame++)
             {
                 if (player?.BeforeFrame() is ScriptOutcome.Failed failed)
@@ -130,6 +140,7 @@ public static class AppRun
                 {
                     break;
                 }
+                tour?.BeforeFrame();
                 if (keys.Update(host.Keyboard, FrameDelta) && app.WalkHint is not null)
                 {
                     app.DismissWalkHint();
@@ -139,7 +150,7 @@ public static class AppRun
                 if (frame == 0)
                 {
                     _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies());
-                    output.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
+                    said.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
                 }
                 // After the scene's first frame, so its behaviours have registered for the start, and once the camera
                 // shows the server's hall from where a script's first lines put it: the engines never look at a
@@ -155,7 +166,7 @@ public static class AppRun
         }
 
         var scene = engine.ActiveScene;
-        output.WriteLine($"Escena \"{scene.Name}\" (índice {scene.BuildIndex}): {engine.Clock.FrameCount} fotogramas en {clock.Elapsed.TotalSeconds:0.0} s, {scene.Roots.Count} objetos raíz.");
+        said.WriteLine($"Escena \"{scene.Name}\" (índice {scene.BuildIndex}): {engine.Clock.FrameCount} fotogramas en {clock.Elapsed.TotalSeconds:0.0} s, {scene.Roots.Count} objetos raíz.");
         return exit;
     }
 

@@ -51,6 +51,10 @@ public static class CommandLine
         {
             Description = "A scripted device: recognitions, tracking and codes come from the script's recognize, track and code lines, not from the camera.",
         };
+        var tour = new Option<bool>("--tour")
+        {
+            Description = "Without a window: the virtual camera visits every poster of the room and the run tells what was recognised and shown.",
+        };
         var memoryLimit = new Option<int>("--memory-limit")
         {
             Description = $"Megabytes in use past which the app is told of low memory (default {HostOptions.DefaultMemoryLimitMegabytes}).",
@@ -59,7 +63,7 @@ public static class CommandLine
 
         var root = new RootCommand("Feria: the visitor's app of a virtual trade show.")
         {
-            dataDir, frames, headless, script, server, trustCert, serverDataDir, camera, scripted, memoryLimit,
+            dataDir, frames, headless, script, server, trustCert, serverDataDir, camera, scripted, tour, memoryLimit,
         };
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -89,11 +93,13 @@ public static class CommandLine
             {
                 throw new FormatException("--memory-limit necesita un número de megabytes mayor que cero.");
             }
-            options = new HostOptions(parse.GetValue(dataDir), count, parse.GetValue(headless), parse.GetValue(script))
+            var touring = parse.GetValue(tour);
+            options = new HostOptions(parse.GetValue(dataDir), count, parse.GetValue(headless) || touring, parse.GetValue(script))
             {
                 Server = ContentServerChoice.FromCommandLine(parse.GetValue(server), parse.GetValue(trustCert), parse.GetValue(serverDataDir)),
                 Camera = CameraChoice.Parse(parse.GetRequiredValue(camera)),
                 Scripted = parse.GetValue(scripted),
+                Tour = touring,
                 MemoryLimitBytes = megabytes * 1024L * 1024,
             };
         }

@@ -23,6 +23,12 @@ public sealed record HostOptions(string? DataDirectory = null, int? Frames = nul
     /// <summary>Recognitions, tracking statuses and codes come from the script instead of the camera's pictures.</summary>
     public bool Scripted { get; init; }
 
+    /// <summary>
+    /// Headless, the virtual camera visits every poster of its room and the run tells in a few lines what was
+    /// recognised and shown, instead of the app's log; the run ends after the last poster.
+    /// </summary>
+    public bool Tour { get; init; }
+
     /// <summary>Past this much memory in use, the app hears of low memory.</summary>
     public long MemoryLimitBytes { get; init; } = DefaultMemoryLimitMegabytes * 1024L * 1024;
 }

@@ -30,6 +30,21 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_tour_tells_in_a_few_lines_what_the_real_engines_recognised_and_the_app_showed_and_nothing_of_its_log()
+    {
+        // Half a minute at most: the first poster's line is what is checked.
+        var (exit, output, errors) = Run(new HostOptions(_folder + "/data", Frames: 1800, Headless: true) { Tour = true });
+
+        Assert.Equal(0, exit);
+        Assert.Equal("", errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("Recorrido sin ventana por la sala virtual de la feria de demostración:", lines);
+        Assert.Matches("^«.+»: reconocido; (se muestra su stand en 3D|se muestra la imagen de su stand|su vídeo se abriría en el navegador)", lines[2]);
+        Assert.True(lines.Length <= 8, output);
+        Assert.DoesNotContain(lines, line => line.Contains("Trackable", StringComparison.Ordinal) || line.StartsWith("Carpeta de datos", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Runs_the_main_scene_headless_for_the_asked_frames_and_reports_it()
     {
         var (exit, output, errors) = Run(new HostOptions(_folder + "/data", Frames: 15, Headless: true));

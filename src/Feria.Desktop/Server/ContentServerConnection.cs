@@ -45,9 +45,10 @@ public sealed class ContentServerConnection : IAsyncDisposable
     public IReadOnlyList<byte[]> DemoPosters => Embedded?.Posters ?? [];
 
     /// <summary>
-    /// Connects to the chosen server. The embedded one is started here and answers once <see cref="Ready"/>; one
-    /// that cannot start is told on <paramref name="output"/> (at once, or when its start fails) and the app opens
-    /// all the same.
+    /// Connects to the chosen server. The embedded one is started here: with a show seeded before it answers when
+    /// this returns; on its first start it seeds the show in the background and answers once <see cref="Ready"/>.
+    /// One that cannot start is told on <paramref name="output"/> (at once, or when its start fails) and the app
+    /// opens all the same.
     /// </summary>
     public static ContentServerConnection Open(ContentServerChoice choice, DataDirectory appData, TextWriter output)
     {
@@ -65,6 +66,19 @@ public sealed class ContentServerConnection : IAsyncDisposable
         try
         {
             var server = EmbeddedServer.Start(folder, embedded.Port);
+            if (server.SeededBefore)
+            {
+                // Opening a show seeded before takes a fraction of a second: it is served from the first frame on.
+                try
+                {
+                    server.Ready.GetAwaiter().GetResult();
+                }
+                catch (Exception error) when (IsStartFailure(error))
+                {
+                    server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                    throw;
+                }
+            }
             output.WriteLine($"Servidor de contenidos integrado con la feria de demostración: https://{server.Host}");
             return new ContentServerConnection(server.Host, server.CertificateFile, server, server.ClientKey);
         }

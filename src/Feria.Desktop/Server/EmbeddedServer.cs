@@ -6,6 +6,8 @@ using Feria.Server.Demo;
 using Feria.Server.Hosting;
 using Feria.Server.Recognition;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -24,12 +26,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Written after a complete seed; a seed cut short is done again at the next start.</summary>
     public const string SeededMarker = "demo-sembrada";
 
-    private readonly bool _seededBefore;
     private WebApplication? _app;
+
+    // Kestrel listens on this socket but leaves closing it to its owner.
+    private Socket? _listening;
 
     private EmbeddedServer(ServerSettings settings, int port, string clientKey, bool seededBefore)
     {
-        _seededBefore = seededBefore;
+        SeededBefore = seededBefore;
         ClientKey = clientKey;
         DataDirectory = settings.DataDirectory;
         Host = $"127.0.0.1:{port}";
@@ -37,6 +41,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>The show was seeded by an earlier start; this one only opens it.</summary>
+    public bool SeededBefore { get; }
 
     /// <summary>Host and port for the app's settings.</summary>
     public string Host { get; }
@@ -51,7 +58,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// The demo show's logos (PNG files) in the order of their exhibitors' slugs, before the server is ready: read
     /// from a show seeded before, otherwise painted (the seed stores the same pictures).
     /// </summary>
-    public IReadOnlyList<byte[]> Posters => _seededBefore
+    public IReadOnlyList<byte[]> Posters => SeededBefore
         ? [.. Directory.EnumerateFiles(Path.Combine(DataDirectory, "assets"), "logo.png", SearchOption.AllDirectories)
             .Order(StringComparer.Ordinal).Select(File.ReadAllBytes)]
         : [.. DemoShow.Logos.Select(logo => logo.Png)];
@@ -79,15 +86,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // The virtual camera hangs the logos at once; they are painted while the rest starts.
             _ = Task.Run(() => DemoShow.Logos);
         }
-        // Held until Kestrel takes it, so no other program does meanwhile.
+        // The port is taken here and its socket handed to Kestrel, so no other program takes it meanwhile; a
+        // connection made early waits in its queue.
         var hold = Hold(port);
         try
         {
-            var bound = ((IPEndPoint)hold.LocalEndpoint).Port;
+            var bound = ((IPEndPoint)hold.LocalEndPoint!).Port;
             var settings = new ServerSettings
             {
                 DataDirectory = Path.GetFullPath(dataDirectory),
-                Urls = [$"https://127.0.0.1:{bound}"],
+                Urls = [],
                 Tls = new TlsMode.SelfSigned(),
                 RequestLogs = false,
                 // The embedded demo needs no organiser; one configured for the admin tools is honoured.
@@ -103,7 +111,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         }
         catch
         {
-            hold.Stop();
+            hold.Dispose();
             throw;
         }
     }
@@ -137,9 +145,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             await app.StopAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
         }
+        _listening?.Dispose();
     }
 
-    private async Task OpenAsync(ServerSettings settings, TcpListener hold)
+    private async Task OpenAsync(ServerSettings settings, Socket hold)
     {
         WebApplication app;
         try
@@ -147,25 +156,27 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // The app's console is the visitor's: the server only speaks there when something is wrong.
             app = await ServerApp.CreateAsync(settings, CancellationToken.None, console: TextWriter.Null, services =>
             {
-                services.AddLogging(logs => logs.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning));
+                services.AddLogging(logs => logs.SetMinimumLevel(LogLevel.Warning));
                 services.AddSingleton(new RecognitionOptions { ClientKey = ClientKey });
+                services.Configure<KestrelServerOptions>(kestrel =>
+                    kestrel.ListenHandle((ulong)hold.SafeHandle.DangerousGetHandle(), listen => listen.UseHttps()));
             }).ConfigureAwait(false);
         }
         catch
         {
-            hold.Stop();
+            hold.Dispose();
             throw;
         }
         try
         {
             await SeedOnceAsync(app, settings).ConfigureAwait(false);
-            hold.Stop();
             await app.StartAsync().ConfigureAwait(false);
             _app = app;
+            _listening = hold;
         }
         catch
         {
-            hold.Stop();
+            hold.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -182,23 +193,29 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await File.WriteAllTextAsync(marker, DateTimeOffset.UtcNow.ToString("O")).ConfigureAwait(false);
     }
 
-    private static TcpListener Hold(int port)
+    /// <summary>A listening socket on the port, or on a free one when that is taken or 0.</summary>
+    private static Socket Hold(int port)
     {
-        if (port != 0)
+        if (port != 0 && TryListen(port) is { } wanted)
         {
-            var wanted = new TcpListener(IPAddress.Loopback, port);
-            try
-            {
-                wanted.Start();
-                return wanted;
-            }
-            catch (SocketException)
-            {
-                wanted.Dispose();
-            }
+            return wanted;
         }
-        var free = new TcpListener(IPAddress.Loopback, 0);
-        free.Start();
-        return free;
+        return TryListen(0) ?? throw new IOException("No free port on 127.0.0.1.");
+    }
+
+    private static Socket? TryListen(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen();
+            return socket;
+        }
+        catch (SocketException)
+        {
+            socket.Dispose();
+            return null;
+        }
     }
 }

@@ -55,6 +55,20 @@ public static class SelfSignedCertificate
         return request.CreateSelfSigned(now.AddMinutes(-5), now.AddYears(1));
     }
 
-    private static void WritePublicPart(string directory, X509Certificate2 certificate) =>
-        File.WriteAllText(Path.Combine(directory, PublicFileName), certificate.ExportCertificatePem());
+    /// <summary>
+    /// Written only when it changed, and as a whole file renamed into place: an app (or another server on the same
+    /// folder) may be reading it at that moment.
+    /// </summary>
+    private static void WritePublicPart(string directory, X509Certificate2 certificate)
+    {
+        var path = Path.Combine(directory, PublicFileName);
+        var pem = certificate.ExportCertificatePem();
+        if (File.Exists(path) && File.ReadAllText(path) == pem)
+        {
+            return;
+        }
+        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        File.WriteAllText(temporary, pem);
+        File.Move(temporary, path, overwrite: true);
+    }
 }

@@ -26,6 +26,37 @@ public sealed class SelfSignedTlsTests
         Assert.Equal(firstThumbprint, TlsClients.PublicCertificate(folder.Path).Thumbprint);
     }
 
+    [Fact]
+    public async Task The_public_certificate_is_whole_for_a_reader_while_servers_start_on_the_same_folder()
+    {
+        using var folder = new TemporaryFolder();
+        var tls = Path.Combine(folder.Path, "tls");
+        using (SelfSignedCertificate.LoadOrCreate(tls))
+        {
+        }
+        var pem = Path.Combine(tls, SelfSignedCertificate.PublicFileName);
+        using var stop = new CancellationTokenSource();
+        var starts = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                SelfSignedCertificate.LoadOrCreate(tls).Dispose();
+            }
+        });
+        try
+        {
+            for (var i = 0; i < 2000; i++)
+            {
+                using var read = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(pem);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await starts;
+        }
+    }
+
     private static Task<RunningServer> StartAsync(string dataDirectory) => RunningServer.StartAsync(
         s => s with { Tls = new TlsMode.SelfSigned(), Urls = ["https://127.0.0.1:0"] }, dataDirectory);
 }
