@@ -9,6 +9,7 @@ using Feria.Bench.Journeys;
 using Feria.Bench.Road;
 using Feria.Bench.Server;
 using Feria.Bench.Vision;
+using Feria.Bench.Vision.Hall;
 
 // Load tests and timings that are not BenchmarkDotNet benchmarks, by their first argument; anything else goes to
 // BenchmarkDotNet.
@@ -24,6 +25,8 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["logo-model"] = LogoToModelBench.RunAsync,
     ["journeys"] = JourneysBench.RunAsync,
     ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),
+    ["recognition-hall"] = rest => Task.FromResult(HallRecognition.Run(rest)),
+    ["tracking-jump"] = rest => Task.FromResult(TrackingJump.Run(rest)),
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
 };
 if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))

@@ -33,7 +33,8 @@ public class RedetectTrackingBenchmark
     {
         _view.Drift();
         using var gray = _view.Camera.ReadFrame().ToGray();
-        using var features = FeatureExtractor.FromFrame(gray);
+        using var even = Illumination.Even(gray);
+        using var features = FeatureExtractor.FromFrame(even);
         return GeometricCheck.Verify(_target, features, gray.Size());
     }
 

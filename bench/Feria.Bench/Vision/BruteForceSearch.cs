@@ -23,7 +23,8 @@ internal sealed class BruteForceSearch : IDisposable
     public RecognitionMatch? Recognize(Mat image)
     {
         using var gray = FeatureExtractor.ToGray(image);
-        using var query = FeatureExtractor.FromFrame(gray);
+        using var even = Illumination.Even(gray);
+        using var query = FeatureExtractor.FromFrame(even);
         return CandidateCheck.Best(Candidates(query), query, gray);
     }
 

@@ -4,57 +4,120 @@ using OpenCvSharp;
 namespace Feria.Vision.Recognition;
 
 /// <summary>
-/// The last word on a candidate: the target's picture, warped by the found homography, must look like the frame inside
-/// its outline (zero-mean normalised correlation). Line-art logos share strokes and letter shapes, so chance feature
-/// matches between two logos can agree on a homography; their pixels then disagree. Only the outline's window is compared.
+/// The last word on a candidate: the frame, seen through the found homography in the target's geometry, must look
+/// like the target's picture as a whole (zero-mean normalised correlation) and cell by cell. Logos share strokes and
+/// letters, so chance feature matches between two of them can agree on a homography and even correlate over the
+/// whole outline; the cells where they differ then show other detail that half correlates. A cell hidden behind
+/// something (a hand, a shoulder) is plain or opposed and counts neither way, so a logo partly covered is still found.
 /// </summary>
 internal static class AppearanceCheck
 {
     public const double MinCorrelation = 0.5;
+    private const int CellsAlongLongSide = 6;
+    // On the evened scale, where the lightest surface is 240: a cell with less spread than this is plain.
+    private const double DetailSpread = 9;
+    private const double PlainSpread = 5;
+    // A cell of a true view correlates nearly as well as the view's best cells (above 0.9 when sharp, 0.6 when
+    // blurred); behind a hand it is plain or opposed (below 0.15). A look-alike's other letters and shapes leave many
+    // cells in between.
+    private const double CellAgrees = 0.6;
+    private const double AgreeingBelowBest = 0.2;
+    private const double CellOpposed = 0.15;
+    private const int MaxShift = 2;
+    private const double SoftSigma = 1.5;
+    // Shares of the target's detailed cells: at least this many must agree, fewer than this many may lie in between.
+    private const double MinAgreeingShare = 0.35;
+    private const double MaxInBetweenShare = 0.27;
 
-    public static double Correlation(RecognitionTarget target, Mat frameGray, Homography homography)
+    public static bool Confirms(RecognitionTarget target, Mat frameGray, Homography homography)
     {
-        var window = FrameWindow.Around(homography, target.Width, target.Height, frameGray.Size(), 0);
-        if (window.Width == 0 || window.Height == 0)
+        using var view = TargetView.Of(target, frameGray, homography, withInside: true);
+        using var inside = new Mat();
+        Cv2.Erode(view.Inside!, inside, null, iterations: 2);
+        using var reference = Reference(target, view.FrameScale);
+        if (Cv2.CountNonZero(inside) < 100 || Correlation(reference, view.Pixels, inside) < MinCorrelation)
         {
-            return 0;
+                return false;
         }
 
-        using var frame = new Mat(frameGray, window);
-        using var h = new Mat(3, 3, MatType.CV_64FC1);
-        var map = FrameWindow.ScaledPictureToWindow(homography, target.ThumbnailScale, window);
-        for (var i = 0; i < 9; i++)
+        var (width, height) = (reference.Cols, reference.Rows);
+        using var soft = new Mat();
+        Cv2.GaussianBlur(reference, soft, new Size(0, 0), SoftSigma);
+        var sharp = new ShiftedCorrelation(reference, view.Pixels);
+        var softened = new ShiftedCorrelation(soft, view.Pixels);
+        // Three rows at least, so a wordmark's letters fall in cells of their own.
+        var cell = Math.Max(8, Math.Min(Math.Max(width, height) / CellsAlongLongSide, Math.Min(width, height) / 3));
+        var detailed = 0;
+        var correlations = new List<double>();
+        for (var y = 0; y + (cell / 2) < height; y += cell)
         {
-            h.Set(i / 3, i % 3, map[i]);
+            for (var x = 0; x + (cell / 2) < width; x += cell)
+            {
+                var rect = new Rect(x, y, Math.Min(cell, width - x), Math.Min(cell, height - y));
+                using var cellInside = new Mat(inside, rect);
+                if (Cv2.CountNonZero(cellInside) < rect.Width * rect.Height * 0.6)
+                {
+                    continue;
+                }
+
+                using var a = new Mat(reference, rect);
+                using var b = new Mat(view.Pixels, rect);
+                Cv2.MeanStdDev(a, out _, out var spreadA, cellInside);
+                if (spreadA.Val0 < DetailSpread)
+                {
+                    continue;
+                }
+
+                detailed++;
+                Cv2.MeanStdDev(b, out _, out var spreadB, cellInside);
+                if (spreadB.Val0 < PlainSpread)
+                {
+                    continue;
+                }
+
+                // A true view is off by a pixel here and there and may be out of focus, which a look-alike's other
+                // letters do not make up for: a cell wholly inside is matched within a shift, sharp or softened.
+                correlations.Add(Cv2.CountNonZero(cellInside) == rect.Width * rect.Height
+                    ? Math.Max(sharp.Best(rect, MaxShift), softened.Best(rect, MaxShift))
+                    : Correlation(a, b, cellInside));
+            }
         }
 
-        using var warped = new Mat();
-        Cv2.WarpPerspective(target.Thumbnail, warped, h, window.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        using var mask = new Mat(window.Size, MatType.CV_8UC1, Scalar.All(0));
-        var outline = homography.ProjectCorners(target.Width, target.Height)
-            .Select(c => new Point((int)Math.Round(c.X) - window.X, (int)Math.Round(c.Y) - window.Y));
-        mask.FillConvexPoly(outline, Scalar.All(255));
-        // Leave out the outline's rim, where the warp blends in the border.
-        Cv2.Erode(mask, mask, null, iterations: 2);
-        if (Cv2.CountNonZero(mask) < 100)
+        // How well a true view's cells correlate depends on the picture (sharp wordmarks near 1, photos seen at an
+        // angle lower): a cell is judged against the best quarter of its own view's cells.
+        var agreeing = correlations.Count == 0 ? CellAgrees : Math.Max(CellAgrees, correlations.Order().ElementAt(correlations.Count * 3 / 4) - AgreeingBelowBest);
+        var agree = correlations.Count(r => r >= agreeing);
+        var inBetween = correlations.Count(r => r >= CellOpposed && r < agreeing);
+        return agree >= MinAgreeingShare * detailed && inBetween < MaxInBetweenShare * detailed;
+    }
+
+    /// <summary>The thumbnail, softened as much as the frame's smaller view of it is.</summary>
+    private static Mat Reference(RecognitionTarget target, double frameScale)
+    {
+        var reference = target.Thumbnail.Clone();
+        if (frameScale < 0.8)
         {
-            return 0;
+            Cv2.GaussianBlur(reference, reference, new Size(0, 0), 0.5 / frameScale);
         }
 
-        Cv2.MeanStdDev(warped, out var meanA, out var devA, mask);
-        Cv2.MeanStdDev(frame, out var meanB, out var devB, mask);
+        return reference;
+    }
+
+    private static double Correlation(Mat a, Mat b, Mat mask)
+    {
+        Cv2.MeanStdDev(a, out var meanA, out var devA, mask);
+        Cv2.MeanStdDev(b, out var meanB, out var devB, mask);
         if (devA.Val0 < 1 || devB.Val0 < 1)
         {
             return 0;
         }
 
-        using var a = new Mat();
-        using var b = new Mat();
-        warped.ConvertTo(a, MatType.CV_32F, 1, -meanA.Val0);
-        frame.ConvertTo(b, MatType.CV_32F, 1, -meanB.Val0);
+        using var x = new Mat();
+        using var y = new Mat();
+        a.ConvertTo(x, MatType.CV_32F, 1, -meanA.Val0);
+        b.ConvertTo(y, MatType.CV_32F, 1, -meanB.Val0);
         using var product = new Mat();
-        Cv2.Multiply(a, b, product);
-        var covariance = Cv2.Mean(product, mask).Val0;
-        return covariance / (devA.Val0 * devB.Val0);
+        Cv2.Multiply(x, y, product);
+        return Cv2.Mean(product, mask).Val0 / (devA.Val0 * devB.Val0);
     }
 }

@@ -11,18 +11,25 @@ internal static class CandidateCheck
     /// <summary>Votes a target needs to be checked at all.</summary>
     public const int MinVotes = 6;
 
-    /// <summary>How many of the most voted targets are checked.</summary>
-    public const int CandidatesChecked = 3;
+    /// <summary>How many of the most voted targets are fitted: logos of flat shapes share corners, so the right one is often not the most voted.</summary>
+    public const int CandidatesChecked = 10;
+
+    /// <summary>How many of them get the full match when their votes fit nothing (about 10 ms each).</summary>
+    private const int FullyMatched = 1;
 
     public static RecognitionMatch? Best(IReadOnlyList<Candidate> candidates, FeatureSet query, Mat gray)
     {
         // The matches that voted are cheap to fit and usually place the outline close enough for refinement to
-        // finish; a candidate whose votes fit no outline, or one refinement cannot confirm, gets the full match.
-        return candidates
+        // finish; only the most voted of the candidates whose votes fit no outline gets the full match.
+        var fitted = candidates
             .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
-            .OrderByDescending(c => c.Fit?.Inliers ?? 0)
-            .ThenByDescending(c => c.Candidate.Votes)
-            .Select(c => Confirmed(c.Fit, gray) ?? Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
+            .ToList();
+        return fitted
+            .Where(c => c.Fit is not null)
+            .OrderByDescending(c => c.Fit!.Inliers)
+            .Select(c => Confirmed(c.Fit, gray))
+            .Concat(fitted.Where(c => c.Fit is null).Take(FullyMatched)
+                .Select(c => Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray)))
             .FirstOrDefault(m => m is not null);
     }
 
@@ -34,6 +41,6 @@ internal static class CandidateCheck
             return null;
         }
 
-        return AppearanceCheck.Correlation(match.Target, gray, refined) >= AppearanceCheck.MinCorrelation ? match with { Homography = refined } : null;
+        return AppearanceCheck.Confirms(match.Target, gray, refined) ? match with { Homography = refined } : null;
     }
 }

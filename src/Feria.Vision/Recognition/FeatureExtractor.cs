@@ -3,8 +3,9 @@ using OpenCvSharp;
 namespace Feria.Vision.Recognition;
 
 /// <summary>
-/// ORB features. Reference pictures are brought to a standard size and given a margin first, so small logos and
-/// strokes near the picture's edge still yield features (ORB skips a band along the border).
+/// ORB features of evenly lit pictures (<see cref="Illumination.Even"/>), so the corner threshold is a share of
+/// the local brightness. Reference pictures are brought to a standard size and given a margin first, so small logos
+/// and strokes near the picture's edge still yield features (ORB skips a band along the border).
 /// </summary>
 internal static class FeatureExtractor
 {
@@ -12,11 +13,12 @@ internal static class FeatureExtractor
     private const int FastThreshold = 12;
     private const int EdgeThreshold = 31;
 
-    public static FeatureSet FromFrame(Mat gray, int maxFeatures = 1000)
+    /// <summary>Features of a frame already evened by <see cref="Illumination.Even"/>.</summary>
+    public static FeatureSet FromFrame(Mat even, int maxFeatures = 1000)
     {
         using var orb = ORB.Create(maxFeatures, 1.2f, 8, EdgeThreshold, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
         var descriptors = new Mat();
-        orb.DetectAndCompute(gray, null, out var keypoints, descriptors);
+        orb.DetectAndCompute(even, null, out var keypoints, descriptors);
         return new FeatureSet(keypoints.Select(k => k.Pt).ToArray(), descriptors);
     }
 
@@ -28,7 +30,8 @@ internal static class FeatureExtractor
         using var padded = new Mat();
         var border = Cv2.Mean(resized).Val0;
         Cv2.CopyMakeBorder(resized, padded, EdgeThreshold, EdgeThreshold, EdgeThreshold, EdgeThreshold, BorderTypes.Constant, new Scalar(border));
-        var found = FromFrame(padded, maxFeatures);
+        using var even = Illumination.Even(padded);
+        var found = FromFrame(even, maxFeatures);
         var points = found.Points
             .Select(p => new Point2f((float)((p.X - EdgeThreshold) / scale), (float)((p.Y - EdgeThreshold) / scale)))
             .ToArray();

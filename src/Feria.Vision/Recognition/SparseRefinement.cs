@@ -4,8 +4,8 @@ using OpenCvSharp;
 namespace Feria.Vision.Recognition;
 
 /// <summary>
-/// Polishes a feature-based homography: the frame is warped into the target's thumbnail with the rough homography,
-/// the thumbnail's corners are followed into that warp by pyramidal optical flow, and the correction fitted to them
+/// Polishes a feature-based homography: the frame is warped into the target's thumbnail with the rough homography
+/// and evened (<see cref="TargetView"/>), the thumbnail's corners are followed into that view by pyramidal optical flow, and the correction fitted to them
 /// is composed with the rough map. Hundreds of sub-pixel points fix the corners that feature matches only
 /// extrapolate to, in about 2 ms where a dense (ECC) alignment took over 20.
 /// </summary>
@@ -61,15 +61,9 @@ internal static class SparseRefinement
             return null;
         }
 
-        var thumbnailToFrame = FrameWindow.ScaledPictureToWindow(rough, target.ThumbnailScale, new Rect(0, 0, frameGray.Cols, frameGray.Rows));
-        using var map = new Mat(3, 3, MatType.CV_64FC1);
-        for (var i = 0; i < 9; i++)
-        {
-            map.Set(i / 3, i % 3, thumbnailToFrame[i]);
-        }
-
-        using var warped = new Mat();
-        Cv2.WarpPerspective(frameGray, warped, map, target.Thumbnail.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        using var map = TargetView.ThumbnailToFrame(target, rough);
+        using var view = TargetView.Of(target, frameGray, rough, withInside: false);
+        var warped = view.Pixels;
         var followed = new Point2f[corners.Length];
         Cv2.CalcOpticalFlowPyrLK(target.Thumbnail, warped, corners, ref followed, out var status, out _, new Size(15, 15), 3);
         var source = new List<Point2d>();

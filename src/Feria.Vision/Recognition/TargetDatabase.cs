@@ -42,8 +42,9 @@ public sealed class TargetDatabase : IDisposable
         using var gray = FeatureExtractor.ToGray(image);
         var features = FeatureExtractor.FromReference(gray);
         var thumbnailScale = Math.Min(1.0, ThumbnailLongSide / (double)Math.Max(image.Cols, image.Rows));
-        var thumbnail = new Mat();
-        Cv2.Resize(gray, thumbnail, new Size(Math.Max(1, (int)Math.Round(image.Cols * thumbnailScale)), Math.Max(1, (int)Math.Round(image.Rows * thumbnailScale))), 0, 0, InterpolationFlags.Area);
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size(Math.Max(1, (int)Math.Round(image.Cols * thumbnailScale)), Math.Max(1, (int)Math.Round(image.Rows * thumbnailScale))), 0, 0, InterpolationFlags.Area);
+        var thumbnail = Illumination.Even(small);
         var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(features.Points, image.Cols, image.Rows), features, thumbnail);
         lock (_gate)
         {
@@ -108,7 +109,8 @@ public sealed class TargetDatabase : IDisposable
     {
         ArgumentNullException.ThrowIfNull(image);
         using var gray = image.Channels() == 1 ? image.Clone() : FeatureExtractor.ToGray(image);
-        using var query = FeatureExtractor.FromFrame(gray);
+        using var even = Illumination.Even(gray);
+        using var query = FeatureExtractor.FromFrame(even);
         IReadOnlyList<Candidate> candidates;
         lock (_gate)
         {

@@ -7,7 +7,10 @@ namespace Feria.Vision.Tracking;
 
 /// <summary>
 /// Follows one recognised target frame to frame: optical flow of its reference points between frames, and a fresh
-/// match against its reference features when flow loses too many points. The status rises to tracked only after
+/// match against its reference features when flow loses too many points. Flow from frame to frame drifts, and a
+/// fast move can leave it following a slightly wrong outline that still agrees with itself, so every few frames
+/// (every frame while the last correction was large) the pose is refined against the target's own picture and the
+/// followed points start again from there. The status rises to tracked only after
 /// <see cref="WarmUpFrames"/> good frames in a row and falls to no pose only after <see cref="MissTolerance"/> misses.
 /// </summary>
 public sealed class PlanarTracker : IDisposable
@@ -16,6 +19,9 @@ public sealed class PlanarTracker : IDisposable
     public const int MissTolerance = 5;
     private const int MinFlowPoints = 20;
     private const int MaxFlowPoints = 200;
+    private const int RefineEvery = 1;
+    // A correction that moves a corner this far means the pose was off: refine again on the next frame.
+    private const double UnsettledPixels = 0.5;
 
     private readonly RecognitionTarget _target;
     private readonly CameraIntrinsics _intrinsics;
@@ -27,6 +33,8 @@ public sealed class PlanarTracker : IDisposable
     private System.Numerics.Quaternion _lastRotation = System.Numerics.Quaternion.Identity;
     private int _goodFrames;
     private int _misses = MissTolerance;
+    private int _sinceRefined;
+    private bool _unsettled;
 
     public PlanarTracker(RecognitionTarget target, CameraIntrinsics intrinsics)
     {
@@ -52,7 +60,8 @@ public sealed class PlanarTracker : IDisposable
     {
         ArgumentNullException.ThrowIfNull(frame);
         using var gray = frame.ToGray();
-        var homography = FollowFlow(gray) ?? Redetect(gray);
+        var followed = FollowFlow(gray);
+        var homography = followed is null ? Redetect(gray) : Refined(followed, gray);
         _previous?.Dispose();
         _previous = gray.Clone();
         return homography is null ? Miss() : Accept(homography, frame.Timestamp);
@@ -91,9 +100,32 @@ public sealed class PlanarTracker : IDisposable
         return fit.Homography;
     }
 
+    /// <summary>The followed pose, refined against the target's picture when it is due; the flow then restarts from it.</summary>
+    private Homography Refined(Homography followed, Mat gray)
+    {
+        if (++_sinceRefined < RefineEvery && !_unsettled)
+        {
+            return followed;
+        }
+
+        _sinceRefined = 0;
+        if (SparseRefinement.Refine(_target, gray, followed) is not { } refined)
+        {
+            _unsettled = true;
+            return followed;
+        }
+
+        var moved = followed.ProjectCorners(_target.Width, _target.Height).Zip(refined.ProjectCorners(_target.Width, _target.Height))
+            .Max(pair => Point2d.Distance(pair.First, pair.Second));
+        _unsettled = moved > UnsettledPixels;
+        Seed(refined, gray);
+        return refined;
+    }
+
     private Homography? Redetect(Mat gray)
     {
-        using var features = FeatureExtractor.FromFrame(gray);
+        using var even = Illumination.Even(gray);
+        using var features = FeatureExtractor.FromFrame(even);
         var match = GeometricCheck.Verify(_target, features, gray.Size());
         if (match is null)
         {
@@ -102,6 +134,7 @@ public sealed class PlanarTracker : IDisposable
         }
 
         Seed(match.Homography, gray);
+        _unsettled = true;
         return match.Homography;
     }
 

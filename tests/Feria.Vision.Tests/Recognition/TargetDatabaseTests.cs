@@ -177,6 +177,53 @@ public class TargetDatabaseTests
     }
 
     [Fact]
+    public void Wordmarks_sharing_a_few_letters_with_a_registered_one_are_not_taken_for_it()
+    {
+        // Pairs in one font and ink: the second keeps three or four letters of the first in place.
+        (string Registered, string LookAlike)[] pairs =
+        [
+            ("MARQUESA", "MARTILLO"), ("FLORISTA", "CLORINDA"), ("PANADERO", "BANDEJAS"), ("TORNILLO", "TORMENTA"),
+            ("CERAMICA", "CERVEZAS"), ("LIBRERIA", "LIBELULA"), ("ZAPATERO", "ZAFIRINO"), ("JOYERIAS", "BOYEROSA"),
+            ("VINOTECA", "VIOLETAS"), ("GRANJERO", "GRAFITOS"), ("HELADERO", "HELECHOS"), ("PERFUMES", "PERDICES"),
+        ];
+        using var db = new TargetDatabase();
+        var pictures = pairs.Select(p => (Registered: Wordmark(p.Registered), LookAlike: Wordmark(p.LookAlike))).ToList();
+        foreach (var ((registered, _), i) in pictures.Select((p, i) => (p, i)))
+        {
+            db.Register(pairs[i].Registered, pairs[i].Registered, registered);
+        }
+
+        var found = new List<string>();
+        var mistaken = new List<string>();
+        foreach (var ((registered, lookAlike), i) in pictures.Select((p, i) => (p, i)))
+        {
+            using var view = SyntheticViews.Warped(registered, i, out _);
+            found.Add(db.Recognize(view)?.Target.Id ?? "none");
+            using var strangerView = SyntheticViews.Warped(lookAlike, 100 + i, out _);
+            if (db.Recognize(strangerView) is { } match)
+            {
+                mistaken.Add($"{pairs[i].LookAlike}→{match.Target.Id}");
+            }
+        }
+
+        // The check that turns the look-alikes away must still let the registered wordmarks through.
+        Assert.True(found.Where((id, i) => id == pairs[i].Registered).Count() >= 10, string.Join(", ", found));
+        Assert.True(mistaken.Count == 0, string.Join(", ", mistaken));
+        foreach (var (registered, lookAlike) in pictures)
+        {
+            registered.Dispose();
+            lookAlike.Dispose();
+        }
+    }
+
+    private static Mat Wordmark(string word)
+    {
+        var logo = new Mat(160, 480, MatType.CV_8UC3, new Scalar(235, 240, 245));
+        logo.PutText(word, new Point(20, 110), HersheyFonts.HersheyComplex, 2.2, new Scalar(90, 40, 20), 5, LineTypes.AntiAlias);
+        return logo;
+    }
+
+    [Fact]
     public void Rating_is_high_for_rich_pictures_and_low_with_advice_for_bare_ones()
     {
         using var db = new TargetDatabase();

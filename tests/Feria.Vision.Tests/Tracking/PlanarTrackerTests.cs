@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Vision.Imaging;
 using Feria.Vision.Recognition;
 using Feria.Vision.Tracking;
 using Feria.Vision.Virtual;
@@ -50,6 +51,45 @@ public class PlanarTrackerTests
         var after = Enumerable.Range(0, PlanarTracker.MissTolerance + 1).Select(_ => tracker.Update(camera.ReadFrame()).Status).ToList();
         Assert.All(after.Take(PlanarTracker.MissTolerance - 1), s => Assert.Equal(TrackingStatus.Limited, s));
         Assert.All(after.Skip(PlanarTracker.MissTolerance - 1), s => Assert.Equal(TrackingStatus.NoPose, s));
+    }
+
+    [Fact]
+    public void A_slightly_wrong_start_is_corrected_against_the_target_within_ten_frames()
+    {
+        // A fast move can leave the tracker following an outline a few pixels off that its flow agrees with.
+        using var logo = SyntheticLogo.Create(77);
+        using var db = new TargetDatabase();
+        var target = db.Register("logo", "Logo", logo);
+        using var background = SyntheticViews.Background(5);
+        var intrinsics = Feria.Vision.Cameras.CameraIntrinsics.Typical(640, 480);
+        Point2f[] truth = [new(170, 90), new(470, 110), new(460, 400), new(180, 380)];
+        Feria.Vision.Cameras.CameraFrame Frame(int n)
+        {
+            using var h = Cv2.GetPerspectiveTransform([new(0, 0), new(logo.Cols, 0), new(logo.Cols, logo.Rows), new(0, logo.Rows)], truth);
+            using var frame = background.Clone();
+            using var warped = new Mat();
+            Cv2.WarpPerspective(logo, warped, h, frame.Size());
+            using var mask = new Mat(frame.Size(), MatType.CV_8UC1, Scalar.Black);
+            mask.FillConvexPoly(truth.Select(p => new Point(p.X, p.Y)), Scalar.White);
+            warped.CopyTo(frame, mask);
+            SyntheticViews.AddNoise(frame, n, 3);
+            return Feria.Vision.Cameras.CameraFrame.FromMat(frame, TimeSpan.FromSeconds(n / 30.0), intrinsics);
+        }
+
+        using var start = Cv2.GetPerspectiveTransform([new(0, 0), new(logo.Cols, 0), new(logo.Cols, logo.Rows), new(0, logo.Rows)],
+            truth.Select((p, i) => new Point2f(p.X + 4, p.Y + (i % 2 == 0 ? -3 : 3))).ToArray());
+        using var tracker = new PlanarTracker(target, intrinsics);
+        tracker.Start(new RecognitionMatch(target, Homography.FromMat(start), 100), Frame(0));
+
+        var errors = new List<double>();
+        for (var n = 1; n <= 15; n++)
+        {
+            truth = truth.Select(p => new Point2f(p.X + 1.5f, p.Y - 1)).ToArray();
+            var found = tracker.Update(Frame(n)).Homography!.ProjectCorners(logo.Cols, logo.Rows);
+            errors.Add(found.Zip(truth).Max(p => Point2d.Distance(p.First, new Point2d(p.Second.X, p.Second.Y))));
+        }
+
+        Assert.True(errors.Skip(9).All(e => e < 1), string.Join(" ", errors.Select(e => e.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
     }
 
     [Fact]
