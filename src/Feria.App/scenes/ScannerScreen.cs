@@ -105,6 +105,8 @@ internal sealed partial class MainSceneBuilder
             buttons[i] = _ui.Box(content, names[i], anchor, new Vector2(160, 86));
         }
 
+        // Made before the table view: the enlarged table covers it rather than it covering the table.
+        _ui.Button(_ui.Box(content, "BtnScreenshotCB", BottomCentre, new Vector2(240, 60), new Vector2(130, 45)), null, Indigo, "Tomar captura", 22, _manager.MakeScreenshotCB);
         var tableView = _ui.Rect(content, "TableView", Vector2.Zero, Vector2.One);
         var layout = tableView.AddComponent(new HorizontalLayoutGroup { ChildAlignment = Alignment.Center, ControlChildHeight = true, Padding = new Padding(4, 4, 70, 90), Spacing = 12 });
         // Outside the row: the enlarge toggle stretches it over its parent, which must not push the table aside.
@@ -121,7 +123,6 @@ internal sealed partial class MainSceneBuilder
         center.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
 
         var moreInfoButton = _ui.Box(content, "BtnMoreInfo", BottomCentre, new Vector2(240, 60), new Vector2(-130, 45));
-        _ui.Button(_ui.Box(content, "BtnScreenshotCB", BottomCentre, new Vector2(240, 60), new Vector2(130, 45)), null, Indigo, "Tomar captura", 22, _manager.MakeScreenshotCB);
         var moreInfo = _ui.Fill(content, "MoreInfo").AddComponent(new MoreInfo { thisButton = moreInfoButton });
         var closeTable = _ui.Box(nutriTable, "BtnCloseTable", new Vector2(1, 1), new Vector2(52, 52), new Vector2(-32, -32));
         var maximize = _ui.Box(nutriTable, "BtnMaximize", new Vector2(0, 1), new Vector2(120, 44), new Vector2(70, -32));
