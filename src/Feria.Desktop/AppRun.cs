@@ -96,6 +96,8 @@ public static class AppRun
         var frames = options.Frames ?? (options.Headless && !options.Tour ? HostOptions.DefaultHeadlessFrames : long.MaxValue);
         var clock = Stopwatch.StartNew();
         var exit = Done;
+        // The code warm-up stops with the run.
+        using var warmUp = new CancellationTokenSource();
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
         // The camera opens (the virtual one in a hall of the demo's logos this process has) while the window does.
@@ -149,7 +151,7 @@ public static class AppRun
                 host.RunFrame();
                 if (frame == 0)
                 {
-                    _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies());
+                    _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies(), warmUp.Token);
                     said.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
                 }
                 // After the scene's first frame, so its behaviours have registered for the start, and once the camera
@@ -162,6 +164,7 @@ public static class AppRun
                 }
             }
             engine.Quit();
+            warmUp.Cancel();
             host.Camera = null;
         }
 

@@ -38,6 +38,7 @@ internal sealed class JourneyRun : IDisposable
     private readonly CameraFeed _feed;
     private readonly VisionDevice _device;
     private readonly WindowHost _host;
+    private readonly CancellationTokenSource _warmUp = new();
     private CameraPose _pose;
     private FrameTimes? _recording;
 
@@ -62,7 +63,7 @@ internal sealed class JourneyRun : IDisposable
         _device.Start();
         if (warmUp)
         {
-            _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies());
+            _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies(), _warmUp.Token);
         }
         Play("wait 5 frames\n");
         TapIfShown("BtnOmitir");
@@ -167,6 +168,8 @@ internal sealed class JourneyRun : IDisposable
 
     public void Dispose()
     {
+        _warmUp.Cancel();
+        _warmUp.Dispose();
         _recording = null;
         _app.Engine.Quit();
         _host.Camera = null;

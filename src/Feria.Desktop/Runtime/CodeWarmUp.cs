@@ -14,15 +14,22 @@ public static class CodeWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    /// <summary>Compiles after <see cref="Delay"/>, so the start (the demo show's seeding, the first pictures) keeps the CPU.</summary>
-    public static Task Start(params Assembly[] assemblies)
+    /// <summary>
+    /// Compiles after <see cref="Delay"/>, so the start (the demo show's seeding, the first pictures) keeps the CPU;
+    /// stops when <paramref name="stop"/> is cancelled (the run ended).
+    /// </summary>
+    public static Task Start(Assembly[] assemblies, CancellationToken stop)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         // At the usual priority: a thread held back while it holds the runtime's locks would hold up the main thread.
-        return Task.Delay(Delay).ContinueWith(_ =>
+        return Task.Delay(Delay, stop).ContinueWith(waited =>
         {
+            if (waited.IsCanceled)
+            {
+                return;
+            }
             UseOnce();
-            Compile(assemblies);
+            Compile(assemblies, stop);
         }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
     }
 
@@ -39,11 +46,15 @@ public static class CodeWarmUp
     ];
 
     /// <summary>Returns how many methods were compiled.</summary>
-    private static int Compile(Assembly[] assemblies)
+    private static int Compile(Assembly[] assemblies, CancellationToken stop)
     {
         var compiled = 0;
         foreach (var type in assemblies.SelectMany(TypesOf))
         {
+            if (stop.IsCancellationRequested)
+            {
+                break;
+            }
             if (type.ContainsGenericParameters)
             {
                 continue;

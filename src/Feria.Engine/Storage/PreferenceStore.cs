@@ -7,22 +7,27 @@ namespace Feria.Engine.Storage;
 /// <summary>
 /// Integer and string values by key, kept in one JSON file of the data directory. A key that is absent, or holds
 /// the other type, reads 0 or "". Changes are written once at the end of the frame that made them and when the
-/// app quits, not on every set: a bundle download empties the store on every frame.
+/// app quits, not on every set: a bundle download empties the store on every frame. The end of a frame hands the
+/// text to a worker: replacing a file waits for a busy disk (170 ms seen), which a frame must not.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
     private readonly FileStore _files;
+    private readonly Log _log;
     private readonly Dictionary<string, object> _values;
     private bool _changed;
+    private Task _writing = Task.CompletedTask;
+    private Exception? _writeFailure;
 
     // What the file holds, so a frame that set and then deleted the same keys writes nothing.
     private string? _savedText;
 
-    private PreferenceStore(FileStore files, string filePath, Dictionary<string, object> values, string? savedText)
+    private PreferenceStore(FileStore files, Log log, string filePath, Dictionary<string, object> values, string? savedText)
     {
         _files = files;
+        _log = log;
         FilePath = filePath;
         _values = values;
         _savedText = savedText;
@@ -42,14 +47,14 @@ public sealed class PreferenceStore
         var path = directory.Path + "/" + FileName;
         var values = Load(files, path, log);
         var savedText = files.FileExists(path) ? PreferenceFile.Format(values) : null;
-        return new PreferenceStore(files, path, values, savedText);
+        return new PreferenceStore(files, log, path, values, savedText);
     }
 
     /// <summary>Saves at the end of every frame that changed something, and when the app quits.</summary>
     public void PersistWith(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.EndOfFrame += Save;
+        engine.EndOfFrame += SaveInBackground;
         engine.Quitting += Save;
     }
 
@@ -83,9 +88,14 @@ public sealed class PreferenceStore
         _changed = true;
     }
 
-    /// <summary>Writes the file if anything changed since the last save; a failed write is tried again next time.</summary>
+    /// <summary>
+    /// Writes the file if anything changed since the last save, once a write under way has ended; a failed write
+    /// is tried again next time.
+    /// </summary>
     public void Save()
     {
+        _writing.Wait();
+        NoteFailedWrite();
         if (!_changed)
         {
             return;
@@ -97,6 +107,50 @@ public sealed class PreferenceStore
             _savedText = text;
         }
         _changed = false;
+    }
+
+    /// <summary>As <see cref="Save"/>, but written on a worker; while one still writes, the next frame's save writes.</summary>
+    private void SaveInBackground()
+    {
+        if (!_writing.IsCompleted)
+        {
+            return;
+        }
+        NoteFailedWrite();
+        if (!_changed)
+        {
+            return;
+        }
+        var text = PreferenceFile.Format(_values);
+        if (text != _savedText)
+        {
+            _writing = Task.Run(() =>
+            {
+                try
+                {
+                    _files.WriteText(FilePath, text);
+                }
+                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+                {
+                    _writeFailure = error;
+                }
+            });
+            _savedText = text;
+        }
+        _changed = false;
+    }
+
+    /// <summary>A background write that failed is logged, and what it held is written again.</summary>
+    private void NoteFailedWrite()
+    {
+        if (_writeFailure is not { } error)
+        {
+            return;
+        }
+        _writeFailure = null;
+        _log.Warning($"The preferences were not saved and are written again: {error.Message}");
+        _savedText = null;
+        _changed = true;
     }
 
     private object? Find(string key)

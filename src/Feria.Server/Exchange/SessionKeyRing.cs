@@ -7,8 +7,9 @@ using Microsoft.AspNetCore.DataProtection.Repositories;
 namespace Feria.Server.Exchange;
 
 /// <summary>
-/// The keys that sign and encrypt session cookies, made and rotated by ASP.NET Core's data protection and kept in
-/// the store, so every instance on one store reads the cookies of the others and a restart keeps them valid.
+/// The server's data protection keys (session cookies, and the console's form tokens), made and rotated by ASP.NET
+/// Core's data protection and kept in the store, so every instance on one store reads the cookies of the others and
+/// a restart keeps them valid.
 /// Nothing is built in: a new store gets its own first key. The keys sit in the store as data protection writes
 /// them (no XML encryptor); they are as safe as the store itself, and never logged.
 /// </summary>

@@ -90,6 +90,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.False(File.Exists(FilePath));
         };
         runner.Step();
+        store.Save();
         Assert.Equal(1, _fileSystem.ReplacementsOf(FilePath));
         Assert.Equal("123", Open().GetString("BarCode"));
         Assert.True(Open().HasKey("loader"));
@@ -101,6 +102,7 @@ public sealed class PreferenceStoreTests : IDisposable
             store.DeleteAll();
         };
         runner.Step(5);
+        store.Save();
         Assert.Equal(2, _fileSystem.ReplacementsOf(FilePath));
         Assert.False(Open().HasKey("BarCode"));
     }
@@ -119,7 +121,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_is_logged_and_tried_again_next_frame()
+    public void A_failed_save_is_logged_and_written_again()
     {
         var engine = new Engine(_log);
         var runner = new FrameRunner(engine);
@@ -129,10 +131,11 @@ public sealed class PreferenceStoreTests : IDisposable
         _fileSystem.ReplaceFault = new IOException("No space left on device");
 
         runner.Step();
+        store.Save();
         Assert.Contains(_log.Lines, line => line.Contains("No space left on device", StringComparison.Ordinal));
-        Assert.False(File.Exists(FilePath));
 
         runner.Step();
+        store.Save();
         Assert.Equal(11, Open().GetInt("AwType"));
     }
 

@@ -33,9 +33,12 @@ public sealed class SessionIsolationTests
             var seen = IdTarget(await FetchAsync(b, changed));
             Assert.True(seen is null, $"A's id changed at {at} read \"{seen}\"");
         }
-        // A forged id that B then posts with becomes B's own session, not a way into A's.
+        // A forged id that B then posts with is replaced by one the server made, and is no way into A's session.
         var forged = cookieOfA[..^2] + (cookieOfA[^2] == 'A' ? "BA" : "AA");
-        await PostAsync(b, forged, "video");
+        var issued = await PostAsync(b, forged, "video");
+        Assert.NotEqual(forged, issued);
+        Assert.Null(IdTarget(await FetchAsync(b, forged)));
+        Assert.Equal("video", IdTarget(await FetchAsync(b, issued)));
         Assert.Equal("model", IdTarget(await FetchAsync(a, cookieOfA)));
     }
 
