@@ -122,12 +122,22 @@ internal sealed class BenchServer : IExchangeServer
                 : null,
         };
         var app = await ServerApp.CreateAsync(settings, CancellationToken.None, TextWriter.Null);
-        await app.StartAsync();
-        var operations = new AdminOperations(app.Services.GetRequiredService<ContentStore>(), settings);
-        var exhibitor = await operations.SaveExhibitorAsync("bench", "Bench", default);
-        var target = await operations.AddTargetAsync(exhibitor, "Logo", null, OnePixelPng, null, "benchtarget", default);
-        await operations.SetContentAsync(target, new TargetContent(10, "bench/stand.bundle", "bench/logo.png", null), OrganiserOwner.Instance, default);
-        return new BenchServer(app, dataDirectory, store);
+        var server = new BenchServer(app, dataDirectory, store);
+        try
+        {
+            await app.StartAsync();
+            var operations = new AdminOperations(app.Services.GetRequiredService<ContentStore>(), settings);
+            var exhibitor = await operations.SaveExhibitorAsync("bench", "Bench", default);
+            var target = await operations.AddTargetAsync(exhibitor, "Logo", null, OnePixelPng, null, "benchtarget", default);
+            await operations.SetContentAsync(target, new TargetContent(10, "bench/stand.bundle", "bench/logo.png", null), OrganiserOwner.Instance, default);
+        }
+        catch
+        {
+            // A failed seed leaves no server running and no data folder behind.
+            await server.DisposeAsync();
+            throw;
+        }
+        return server;
     }
 
     public async ValueTask DisposeAsync()

@@ -12,11 +12,13 @@ internal sealed class BruteForceSearch : IDisposable
     private const float RatioTest = 0.8f;
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
     private readonly IReadOnlyList<RecognitionTarget> _targets;
+    private readonly Mat[] _descriptors;
 
     public BruteForceSearch(IReadOnlyList<RecognitionTarget> targets)
     {
         _targets = targets;
-        _matcher.Add(targets.Select(t => t.Features.Descriptors));
+        _descriptors = targets.Select(t => BinaryDescriptors.ToMat(t.Descriptors)).ToArray();
+        _matcher.Add(_descriptors);
         _matcher.Train();
     }
 
@@ -28,7 +30,14 @@ internal sealed class BruteForceSearch : IDisposable
         return CandidateCheck.Best(Candidates(query), query, gray);
     }
 
-    public void Dispose() => _matcher.Dispose();
+    public void Dispose()
+    {
+        _matcher.Dispose();
+        foreach (var descriptors in _descriptors)
+        {
+            descriptors.Dispose();
+        }
+    }
 
     private List<Candidate> Candidates(FeatureSet query)
     {
@@ -46,7 +55,7 @@ internal sealed class BruteForceSearch : IDisposable
                 votes[best.ImgIdx] = matches = ([], []);
             }
 
-            matches.Reference.Add(_targets[best.ImgIdx].Features.Points[best.TrainIdx]);
+            matches.Reference.Add(_targets[best.ImgIdx].Points[best.TrainIdx]);
             matches.Frame.Add(query.Points[best.QueryIdx]);
         }
 

@@ -25,6 +25,14 @@ internal static class RecognitionRecall
         clock.Restart();
         scene.Expect(scene.Database.Recognize(scene.View));
         Console.WriteLine($"index built and first query in {clock.Elapsed.TotalSeconds:F1} s");
+        // The pictures registered are gone by now: what stays is the targets and the index.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using (var process = Process.GetCurrentProcess())
+        {
+            Console.WriteLine($"resident {process.WorkingSet64 / 1048576.0:F0} MiB (managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)");
+        }
+
 
         var missed = new List<string>();
         var registeredTimes = new List<double>();

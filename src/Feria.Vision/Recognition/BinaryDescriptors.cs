@@ -28,6 +28,19 @@ internal static class BinaryDescriptors
         return MemoryMarshal.Cast<byte, ulong>(bytes).ToArray();
     }
 
+    /// <summary>A descriptor matrix (32 bytes a row) of these rows, for OpenCV's matchers.</summary>
+    public static Mat ToMat(ulong[] descriptors)
+    {
+        var rows = descriptors.Length / Words;
+        var mat = new Mat(rows, Bytes, MatType.CV_8UC1);
+        if (rows > 0)
+        {
+            Marshal.Copy(MemoryMarshal.Cast<ulong, byte>(descriptors).ToArray(), 0, mat.Data, rows * Bytes);
+        }
+
+        return mat;
+    }
+
     public static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
         BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
         + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);

@@ -17,20 +17,21 @@ internal static class GeometricCheck
 
     public static RecognitionMatch? Verify(RecognitionTarget target, FeatureSet frame, Size frameSize)
     {
-        var reference = target.Features;
-        if (reference.Count < MinInliers || frame.Count < MinInliers)
+        var referencePoints = target.Points;
+        if (referencePoints.Length < MinInliers || frame.Count < MinInliers)
         {
             return null;
         }
 
+        using var referenceDescriptors = BinaryDescriptors.ToMat(target.Descriptors);
         using var matcher = new BFMatcher(NormTypes.Hamming);
         var source = new List<Point2f>();
         var destination = new List<Point2f>();
-        foreach (var pair in matcher.KnnMatch(reference.Descriptors, frame.Descriptors, 2))
+        foreach (var pair in matcher.KnnMatch(referenceDescriptors, frame.Descriptors, 2))
         {
             if (pair.Length == 2 && pair[0].Distance < RatioTest * pair[1].Distance)
             {
-                source.Add(reference.Points[pair[0].QueryIdx]);
+                source.Add(referencePoints[pair[0].QueryIdx]);
                 destination.Add(frame.Points[pair[0].TrainIdx]);
             }
         }

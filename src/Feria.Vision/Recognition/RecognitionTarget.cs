@@ -5,14 +5,15 @@ namespace Feria.Vision.Recognition;
 /// <summary>A registered picture: its id and name, reference size in pixels and rating; its features are computed once.</summary>
 public sealed class RecognitionTarget
 {
-    internal RecognitionTarget(string id, string name, int width, int height, TargetRating rating, FeatureSet features, Mat thumbnail)
+    internal RecognitionTarget(string id, string name, int width, int height, TargetRating rating, Point2f[] points, ulong[] descriptors, Mat thumbnail)
     {
         Id = id;
         Name = name;
         Width = width;
         Height = height;
         Rating = rating;
-        Features = features;
+        Points = points;
+        Descriptors = descriptors;
         Thumbnail = thumbnail;
         ThumbnailCorners = SparseRefinement.Corners(thumbnail);
     }
@@ -27,7 +28,11 @@ public sealed class RecognitionTarget
 
     public TargetRating Rating { get; }
 
-    internal FeatureSet Features { get; }
+    /// <summary>The reference features' positions in the picture's pixels.</summary>
+    internal Point2f[] Points { get; }
+
+    /// <summary>Their descriptors, one row per point (<see cref="BinaryDescriptors"/>); the search index reads these same rows.</summary>
+    internal ulong[] Descriptors { get; }
 
     /// <summary>A small grey copy of the picture, for refining and checking a found homography.</summary>
     internal Mat Thumbnail { get; }

@@ -40,23 +40,22 @@ public sealed class TargetDatabase : IDisposable
         }
 
         using var gray = FeatureExtractor.ToGray(image);
-        var features = FeatureExtractor.FromReference(gray);
+        using var features = FeatureExtractor.FromReference(gray);
         var thumbnailScale = Math.Min(1.0, ThumbnailLongSide / (double)Math.Max(image.Cols, image.Rows));
         using var small = new Mat();
         Cv2.Resize(gray, small, new Size(Math.Max(1, (int)Math.Round(image.Cols * thumbnailScale)), Math.Max(1, (int)Math.Round(image.Rows * thumbnailScale))), 0, 0, InterpolationFlags.Area);
         var thumbnail = Illumination.Even(small);
-        var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(features.Points, image.Cols, image.Rows), features, thumbnail);
+        var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(features.Points, image.Cols, image.Rows), features.Points,
+            BinaryDescriptors.From(features.Descriptors), thumbnail);
         lock (_gate)
         {
             if (_disposed)
             {
-                features.Dispose();
                 thumbnail.Dispose();
                 throw new ObjectDisposedException(nameof(TargetDatabase));
             }
             if (_targets.Any(t => t.Id == id))
             {
-                features.Dispose();
                 thumbnail.Dispose();
                 throw new ArgumentException($"A target with id '{id}' is already registered.", nameof(id));
             }
@@ -158,7 +157,6 @@ public sealed class TargetDatabase : IDisposable
         _index = null;
         foreach (var target in _targets)
         {
-            target.Features.Dispose();
             target.Thumbnail.Dispose();
         }
 

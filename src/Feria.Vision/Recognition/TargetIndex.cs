@@ -35,8 +35,7 @@ internal sealed class TargetIndex
     public TargetIndex(IReadOnlyList<RecognitionTarget> targets)
     {
         Targets = targets;
-        _descriptors = new ulong[targets.Count][];
-        Parallel.For(0, targets.Count, t => _descriptors[t] = BinaryDescriptors.From(targets[t].Features.Descriptors));
+        _descriptors = targets.Select(t => t.Descriptors).ToArray();
         _rowsByNode = new int[targets.Count][];
         _nodeStart = new int[targets.Count][];
         var sample = TrainingSample(targets, _descriptors);
@@ -162,7 +161,7 @@ internal sealed class TargetIndex
         var frame = new List<OpenCvSharp.Point2f>();
         var rows = _rowsByNode[target];
         var start = _nodeStart[target];
-        var points = Targets[target].Features.Points;
+        var points = Targets[target].Points;
         for (var i = 0; i < query.Count; i++)
         {
             var descriptor = BinaryDescriptors.Row(queryDescriptors, i);

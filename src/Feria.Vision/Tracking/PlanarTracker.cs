@@ -142,7 +142,7 @@ public sealed class PlanarTracker : IDisposable
     private void Seed(Homography homography, Mat gray)
     {
         var bounds = new Rect(0, 0, gray.Cols, gray.Rows);
-        var pairs = _target.Features.Points
+        var pairs = _target.Points
             .Take(MaxFlowPoints * 2)
             .Select(p => (Reference: p, Frame: homography.Project(new Point2d(p.X, p.Y))))
             .Where(p => bounds.Contains(new Point((int)p.Frame.X, (int)p.Frame.Y)))
