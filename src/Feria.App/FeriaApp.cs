@@ -44,6 +44,22 @@ public sealed class FeriaApp
     public HttpSession Http { get; }
 
     /// <summary>
+    /// One line telling how to walk and look around the camera's room (a virtual camera), shown in the AR view until
+    /// the visitor first moves; none: not shown. Scenes loaded after it is cleared show it no more.
+    /// </summary>
+    public string? WalkHint { get; set; }
+
+    /// <summary>The scene object that shows <see cref="WalkHint"/>.</summary>
+    public const string WalkHintObject = "WalkHint";
+
+    /// <summary>The visitor moved: the walking hint goes, in this scene and the next ones.</summary>
+    public void DismissWalkHint()
+    {
+        WalkHint = null;
+        Engine.Scenes.Active?.Find(WalkHintObject)?.SetActive(false);
+    }
+
+    /// <summary>
     /// Checks the data directory, opens the storage and registers the build; the main scene is build index 0.
     /// </summary>
     /// <param name="mainScene">Build index 0; the app's <see cref="MainScene"/> unless a test stages its own.</param>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Feria.App;
+using Feria.App.Shell;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
@@ -99,14 +100,20 @@ public static class AppRun
         using var warmUp = new CancellationTokenSource();
         using var memory = new MemoryWatch(options.MemoryLimitBytes, engine.MainThread, engine.Services.Memory, interval: MemoryWatch.DefaultInterval);
         using var recognition = options.Scripted ? null : RecognitionConnection.Open(server);
-        // The camera opens (the virtual one hangs the show's logos) while the window does.
-        var opening = Task.Run(() => CameraOpening.Open(options.Camera, server.DemoPosters, server.DemoProductCodes,
+        // The camera opens (the virtual one in a hall of the demo's logos this process has) while the window does.
+        var qrPoster = app.Settings.OrganiserSites.AddressOf(OrganiserPage.Home);
+        var opening = Task.Run(() => CameraOpening.Open(options.Camera,
+            () => CameraOpening.OpenVirtual(ShowCatalogue.FromPictures(server.DemoPosters, server.DemoProductCodes), qrPoster),
             message => engine.MainThread.Post(() => engine.Log.Info(message))));
         using (var host = openHost?.Invoke(engine) ?? (options.Headless ? new HeadlessHost(engine) : new WindowHost(engine)))
         using (var camera = new CameraFeed(opening.GetAwaiter().GetResult(), CameraFailed(engine)))
         using (var device = options.Scripted ? new ScriptedDevice() : (IHostDevice)new VisionDevice(app, camera, recognition?.Service))
         {
             app.UsePlatform(device.Platform);
+            if (camera.Source is Feria.Vision.Virtual.VirtualCamera)
+            {
+                app.WalkHint = VirtualCameraKeys.Hint;
+            }
             app.LoadMainScene();
             host.Camera = camera;
             if (host is WindowHost window)
@@ -117,9 +124,11 @@ public static class AppRun
                     device.ReportPaused(paused);
                 };
             }
-            var rig = new VirtualCameraRig(camera);
+            var hall = HallFromServer.Start(camera, server, qrPoster, engine.Log.Info);
+            var rig = new VirtualCameraRig(camera) { Settled = hall.Settled };
             var keys = new VirtualCameraKeys(rig);
             var player = script is null ? null : new ScriptPlayer(script, engine, host, rig, (device as ScriptedDevice)?.Scripted.Decoder);
+            var started = false;
             var tour = options.Tour ? new ShowTour(engine, camera, browser, output) : null;
             for (var frame = 0L; frame < frames && !host.Closing; frame++)
             {
@@ -134,15 +143,24 @@ public static class AppRun
                     break;
                 }
                 tour?.BeforeFrame();
-                keys.Update(host.Keyboard, FrameDelta);
+                if (keys.Update(host.Keyboard, FrameDelta) && app.WalkHint is not null)
+                {
+                    app.DismissWalkHint();
+                }
                 device.BeforeFrame();
                 host.RunFrame();
                 if (frame == 0)
                 {
-                    // After the scene's first frame, so its behaviours have registered for the start.
-                    device.Start();
                     _ = CodeWarmUp.Start(CodeWarmUp.MainThreadAssemblies(), warmUp.Token);
                     said.WriteLine($"Primer fotograma: {SinceProcessStart().TotalMilliseconds:0} ms desde el arranque.");
+                }
+                // After the scene's first frame, so its behaviours have registered for the start, and once the camera
+                // shows the server's hall from where a script's first lines put it: the engines never look at a
+                // place the script left or a hall that is about to change.
+                if (!started && hall.Settled() && camera.ChangesShown >= camera.ChangesQueued && player?.AwaitsHall != true)
+                {
+                    device.Start();
+                    started = true;
                 }
             }
             engine.Quit();

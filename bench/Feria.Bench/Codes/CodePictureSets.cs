@@ -119,7 +119,7 @@ internal static class CodePictureSets
             {
                 using var camera = new VirtualCamera(room, effects: new VirtualCameraEffects(Seed: (t * distances.Length) + d + 1))
                 {
-                    Pose = new CameraPose(new Vector3(0.01f * d, 1.5f + (0.01f * t), (float)(VirtualRoom.HalfSize - distances[d]))),
+                    Pose = new CameraPose(new Vector3(0.01f * d, 1.5f + (0.01f * t), (float)(VirtualRoom.FrontZ - distances[d]))),
                 };
                 camera.Pose.LookAt(room.CentreOf(room.Posters[0]));
                 yield return new CodePicture(Cards, $"card {t + 1} at {distances[d]:0.00} m", CodeMode.Qr, camera.ReadFrame().ToGray(), texts[t]);

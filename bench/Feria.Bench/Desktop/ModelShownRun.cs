@@ -40,7 +40,7 @@ internal sealed class ModelShownRun : IDisposable
         App.UsePlatform(_device.Platform);
         App.LoadMainScene();
         Window = new WindowHost(App.Engine);
-        _camera = new CameraFeed(CameraOpening.Open(new CameraChoice.Virtual(), server.Posters, server.ProductCodes, App.Engine.Log.Info), _ => { });
+        _camera = new CameraFeed(CameraOpening.Open(new CameraChoice.Virtual(), () => CameraOpening.OpenVirtual(ShowCatalogue.Empty, "https://feria.example/"), App.Engine.Log.Info), _ => { });
         Window.Camera = _camera;
     }
 

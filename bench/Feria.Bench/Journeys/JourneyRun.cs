@@ -50,7 +50,7 @@ internal sealed class JourneyRun : IDisposable
         _app.Engine.Services.Browser = new RecordingBrowser();
         _ = _app.Http.WarmAsync(server.HealthAddress);
         _recognition = RecognitionConnection.Open(server) ?? throw new InvalidOperationException("the embedded server gave no recognition key");
-        _virtual = CameraOpening.OpenVirtual(server.DemoPosters, server.DemoProductCodes);
+        _virtual = CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, _ => { }), _app.Settings.OrganiserSites.AddressOf(Feria.App.Shell.OrganiserPage.Home));
         _pose = _virtual.Pose = new CameraPose(new Vector3(0, 1.5f, 0), 0, FloorPitch);
         _feed = new CameraFeed(_virtual, error => Console.Error.WriteLine($"Camera failed: {error.Message}"));
         _device = new VisionDevice(_app, _feed, _recognition.Service);

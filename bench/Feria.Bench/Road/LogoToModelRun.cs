@@ -27,11 +27,12 @@ namespace Feria.Bench.Road;
 /// </summary>
 internal sealed class LogoToModelRun : IDisposable
 {
-    // In front of the front wall's second poster (Café Altamira, the 3D exhibitor), level, 1.3 m from it.
-    private static readonly Vector3 Standing = new(1.2f, 1.5f, 1.6f);
+    // In front of the front wall's banner (Café Altamira, the 3D exhibitor), level, 1.5 m from it.
+    private static readonly Vector3 Standing = new(0, 1.5f, 1.5f);
 
-    // Turned 60° to the right of the poster: the bare corner of the front and right walls.
-    private const double WallHeading = 60;
+    // Looking down from there: the bare floor.
+    private const double AwayHeading = 0;
+    private const double FloorPitch = -75;
 
     private static readonly TimeSpan VisitLimit = TimeSpan.FromSeconds(20);
 
@@ -54,8 +55,8 @@ internal sealed class LogoToModelRun : IDisposable
         _app = FeriaApp.Create(server.SettingsFor(new DataDirectory(dataPath)), new Log(_records));
         _ = _app.Http.WarmAsync(server.HealthAddress);
         _recognition = RecognitionConnection.Open(server) ?? throw new InvalidOperationException("the embedded server gave no recognition key");
-        var virtualCamera = CameraOpening.OpenVirtual(server.DemoPosters, server.DemoProductCodes);
-        virtualCamera.Pose = new CameraPose(Standing, WallHeading);
+        var virtualCamera = CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, _ => { }), _app.Settings.OrganiserSites.AddressOf(Feria.App.Shell.OrganiserPage.Home));
+        virtualCamera.Pose = new CameraPose(Standing, AwayHeading, FloorPitch);
         _camera = new StampedCamera(virtualCamera);
         _feed = new CameraFeed(_camera, error => Console.Error.WriteLine($"Camera failed: {error.Message}"));
         _device = new VisionDevice(_app, _feed, _recognition.Service);
@@ -116,7 +117,7 @@ internal sealed class LogoToModelRun : IDisposable
     public void LoseAndScanAgain()
     {
         Play("wait 1 s\nexpect-visible ModelContainer\n");
-        _feed.Change(source => ((StampedCamera)source).Turn(new CameraPose(Standing, WallHeading)));
+        _feed.Change(source => ((StampedCamera)source).Turn(new CameraPose(Standing, AwayHeading, FloorPitch)));
         Play("""
             wait 2 s
             expect-visible StandCanvas

@@ -110,4 +110,14 @@ public sealed class CloudRecoEventHandler : Behaviour, ICloudRecognitionHandler
         idT = result.UniqueTargetId;
         StartTask(Timer(result.UniqueTargetId, result.TargetName));
     }
+
+    /// <summary>Lets go of the target held for a record that cannot be shown and turns recognition on again.</summary>
+    public void RecogniseAgain()
+    {
+        m_TargetFinder?.ClearTrackedTargets();
+        if (m_CloudRecoBehaviour is not null)
+        {
+            m_CloudRecoBehaviour.Enabled = true;
+        }
+    }
 }

@@ -25,9 +25,6 @@ public partial class Actions
     /// <summary>The error of a download that arrived but could not be kept on the device.</summary>
     public const string NotSaved = "No se pudo guardar la imagen en el dispositivo.";
 
-    // A picture's body read as text is a debug line of megabytes; its start says what came.
-    internal const int DebugBodyLength = 4096;
-
     public void DownloadLogo(string path)
     {
         ShowDownloadProgress();
@@ -294,7 +291,7 @@ public partial class Actions
         }
         Storage.WriteRecord(status, "Ok");
         txtLoader.Require(nameof(txtLoader)).Text = "";
-        Log.Info("Imagen Descarga: " + request.TextStart(DebugBodyLength));
+        Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
         return true;
     }
 

@@ -16,6 +16,10 @@ public sealed class DownloadJSON : Behaviour
     public string urlEnvio = "";
     public string urlKardex = "";
     public CheckInfoDownloaded? checkInfoDownloaded;
+    public CloudRecoEventHandler? cloudRecoEventHandler;
+
+    /// <summary>What the visitor reads when a logo's record cannot be shown at all; the log says why.</summary>
+    public const string UnshowableMessage = "El contenido de este logotipo no se puede mostrar.";
 
     private FeriaApp App => FeriaApp.Of(Engine);
 
@@ -23,6 +27,7 @@ public sealed class DownloadJSON : Behaviour
     {
         checkInfoDownloaded = Scene.FindByType<CheckInfoDownloaded>();
         _cloudContentManager = Scene.FindByType<CloudContentManager>();
+        cloudRecoEventHandler = Scene.FindByType<CloudRecoEventHandler>();
     }
 
     /// <summary>Starts the exchange and returns at once.</summary>
@@ -56,6 +61,11 @@ public sealed class DownloadJSON : Behaviour
         var body = request.Text;
         App.Storage.WriteRecord(StorageCatalogue.JsonData, body);
         Log.Info("Received: " + body);
+        if (RecordShape.WhyUnshowable(body) is { } why)
+        {
+            Unshowable(why);
+            yield break;
+        }
         try
         {
             ContentManager.ReadJson(body);
@@ -63,8 +73,22 @@ public sealed class DownloadJSON : Behaviour
         }
         catch (MissingKeyException error)
         {
-            ContentManager.MessageError(ContentExchange.Describe(error));
+            Unshowable(ContentExchange.Describe(error));
         }
+    }
+
+    /// <summary>One message in Spanish, one log line, and recognition on again so the visitor can go on.</summary>
+    private void Unshowable(string why)
+    {
+        // A result with metadata is fetched twice: the second answer finds the message already up.
+        if (ContentManager.MessageGO is { ActiveSelf: true } && ContentManager.txtMessage?.Text == UnshowableMessage)
+        {
+            cloudRecoEventHandler?.RecogniseAgain();
+            return;
+        }
+        Log.Warning("The content record cannot be shown, " + why);
+        ContentManager.MessageError(UnshowableMessage);
+        cloudRecoEventHandler?.RecogniseAgain();
     }
 
     private CloudContentManager ContentManager => MissingObjectException.Check(_cloudContentManager, nameof(_cloudContentManager));

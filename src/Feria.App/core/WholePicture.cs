@@ -29,6 +29,14 @@ public static class WholePicture
     /// <summary>Whether the bytes are a picture that arrived whole.</summary>
     public static bool IsWhole(byte[] data) => TryDecodeInto(new Texture(1, 1), data);
 
+    /// <summary>A downloaded picture as a log line tells it: its address, size and kind, never its bytes.</summary>
+    public static string Describe(string address, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var kind = data.AsSpan().StartsWith(PngSignature) ? "PNG" : data.AsSpan().StartsWith(JpegStart) ? "JPEG" : "otro formato";
+        return $"{address} ({data.Length} bytes, {kind})";
+    }
+
     private static bool EndsAsItBegan(ReadOnlySpan<byte> data)
     {
         if (data.StartsWith(PngSignature))

@@ -99,6 +99,7 @@ public sealed class CheckInfoDownloaded : Behaviour
             var data = itemData["data"];
             if (data.Count <= 0)
             {
+                ClearProduct();
                 ShowMessage(NoContentMessage);
                 return;
             }
@@ -113,8 +114,25 @@ public sealed class CheckInfoDownloaded : Behaviour
         }
         catch (MissingKeyException)
         {
+            ClearProduct();
             ShowMessage(NotRegisteredMessage);
         }
+    }
+
+    /// <summary>No product to tell of: the last one's buttons and table go, so its message stands on a clean panel.</summary>
+    private void ClearProduct()
+    {
+        for (var i = 0; i < TablePanel.All.Count; i++)
+        {
+            ButtonOf(i)?.SetActive(false);
+        }
+        valueTable = false;
+        if (moreInfo is not null)
+        {
+            moreInfo.url = "";
+        }
+        nutriTable?.SetActive(false);
+        Logo?.SetActive(true);
     }
 
     public void ShowMessage(string msg)
@@ -324,7 +342,7 @@ public sealed class CheckInfoDownloaded : Behaviour
             Storage.WriteRecord(StorageCatalogue.ServerMessageTable, "Ok");
             loading.Require(nameof(loading)).SetActive(false);
             logoLoader.Require(nameof(logoLoader)).SetActive(false);
-            Log.Info("Imagen Descarga: " + request.TextStart(Actions.DebugBodyLength));
+            Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
             txtLoading.Require(nameof(txtLoading)).Text = "";
             if (decoding?.SaveError is { } saveError)
             {

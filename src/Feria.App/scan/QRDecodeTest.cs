@@ -46,6 +46,9 @@ public sealed class QRDecodeTest : Behaviour
     public const string NotQrMessage = "Esto no es un código QR, busca un código QR para escanear.";
     public const string NotBarcodeMessage = "Esto no es un código de barras, busca un código de barras para escanear.";
     public const string NotRegisteredYetMessage = "Este artículo no esta registrado aún.";
+    public const string UnreadableProductMessage = "La información de este producto no se puede mostrar.";
+    public const string UnsafeAddressMessage = "Esta dirección no se abre porque no es segura.";
+    public const string OpenedPrefix = "Abierto en el navegador: ";
     public const string QrPrompt = "Escanea un código QR.";
     public const string BarcodePrompt = "Escanea un Código de Barras.";
 
@@ -223,7 +226,16 @@ public sealed class QRDecodeTest : Behaviour
         try
         {
             Panels.ReadJson(body);
-            actions.Require(nameof(actions)).ReadJson(body);
+            // The AR controller shows a record's content kind; a product record without one is the panels' alone, and
+            // the controller's messages about missing kinds stay off this screen.
+            if (RecordShape.HasContentKind(body))
+            {
+                actions.Require(nameof(actions)).ReadJson(body);
+            }
+            if (RecordShape.PictureOf(body) is { } picture)
+            {
+                StartTask(ShowProductPicture(picture));
+            }
             loaderWaitingToScan.Require(nameof(loaderWaitingToScan)).SetActive(false);
             status.Text = "";
             Storage.Set(StorageCatalogue.Loader, 0);
@@ -231,6 +243,12 @@ public sealed class QRDecodeTest : Behaviour
         catch (MissingKeyException)
         {
             ShowMessage(NotRegisteredYetMessage);
+        }
+        catch (System.Text.Json.JsonException error)
+        {
+            // A page or an empty answer instead of a record: said once, on the panel.
+            Log.Warning("The product record is no JSON: " + error.Message);
+            Panels.ShowMessage(UnreadableProductMessage);
         }
     }
 
@@ -243,17 +261,67 @@ public sealed class QRDecodeTest : Behaviour
 
     private CheckInfoDownloaded Panels => checkInfo.Require(nameof(checkInfo));
 
+    /// <summary>Opens the address, or says why not; either way the screen offers the next scan.</summary>
     private void OpenQrAddress(string text)
     {
         Log.Info("Scan QR");
-        if (UrlFormat.IsUrlLike(text) && QrAddress.TryFrom(text, out var address))
+        if (!UrlFormat.IsUrlLike(text))
+        {
+            ShowMessage(NotQrMessage);
+        }
+        else if (QrAddress.TryFrom(text, out var address))
         {
             Log.Info("Scanned QR: " + address);
             Engine.Services.Browser.Open(address);
+            UiText.Require(nameof(UiText)).Text = OpenedPrefix + address;
         }
         else
         {
-            ShowMessage(NotQrMessage);
+            Log.Warning("QR address not opened, it is not a safe web address: " + text);
+            ShowMessage(UnsafeAddressMessage);
+        }
+        resetBtn?.SetActive(true);
+        scanLineObj?.SetActive(false);
+    }
+
+    /// <summary>Closes the product panel (its tables and message too) and scans again.</summary>
+    public void CloseProduct()
+    {
+        Panels.CLoseTablesContent();
+        Panels.message?.SetActive(false);
+        ContentProduct?.SetActive(false);
+        // A lookup given up: nothing is awaited any more.
+        Storage.Set(StorageCatalogue.Loader, 0);
+        Reset();
+    }
+
+    /// <summary>
+    /// The product's picture (its packshot with name and code) in the panel's logo, kept in "Tables" like the
+    /// tables; the placeholder stays when the record has none or it cannot be read.
+    /// </summary>
+    public IEnumerator ShowProductPicture(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!LocalFileName.TryOf(address, out var name))
+        {
+            yield break;
+        }
+        var file = Storage.FileInFolder(StorageCatalogue.TablesFolder, name);
+        if (Panels.LoadSprite(file) is not { } kept)
+        {
+            using var request = App.Http.Get(address).Send();
+            yield return request;
+            if (request.Error.Length > 0 || !WholePicture.IsWhole(request.Bytes))
+            {
+                Log.Warning("The product picture " + address + " could not be shown: " + (request.Error.Length > 0 ? request.Error : WholePicture.Unreadable));
+                yield break;
+            }
+            Storage.Files.WriteBytes(file, request.Bytes);
+            kept = Panels.LoadSprite(file);
+        }
+        if (kept is not null && ContentProduct is { ActiveSelf: true })
+        {
+            logoL.Require(nameof(logoL)).Sprite = kept;
         }
     }
 

@@ -10,6 +10,7 @@ namespace Feria.App.Scenes;
 
 internal sealed partial class MainSceneBuilder
 {
+
     /// <summary>A turning ring with a caption below it, hidden until someone shows it.</summary>
     private SceneObject Spinning(SceneObject parent, string name, Vector2 anchor, string caption, out Label captionLabel, Vector2 offset = default)
     {
@@ -41,17 +42,26 @@ internal sealed partial class MainSceneBuilder
         _scanOverlay = canvas;
 
         var scanLine = _ui.Panel(_ui.Rect(canvas, "ScanLine", new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.5f), new Vector4(0, -2, 0, -2)), Coral, 0.8f);
-        // The camera picture may be light anywhere: the target's details sit on a band of their own while they are shown.
-        var infoArea = _ui.Panel(_ui.Rect(canvas, "CloudTargetInfoArea", new Vector2(0, 1), Vector2.One, new Vector4(8, -196, 8, 96)), Ink, 0.6f);
-        var info = _ui.Text(_ui.Rect(infoArea, "CloudTargetInfoText", Vector2.Zero, Vector2.One, new Vector4(8, 4, 8, 4)), "CloudTargetInfo", "", 13, Alignment.TopLeft, Mist);
+        // The recognised logo's details: a card below the header, above where the stand stands, shown while it has text.
+        var infoArea = _ui.Panel(_ui.Rect(canvas, "CloudTargetInfoArea", new Vector2(0, 1), Vector2.One, new Vector4(16, -194, 16, 104)), White, 0.94f);
+        var accent = _ui.Panel(_ui.Rect(infoArea, "CloudTargetInfoAccent", Vector2.Zero, new Vector2(0, 1), new Vector4(0, 0, -6, 0)), Teal);
+        var info = _ui.Text(_ui.Rect(infoArea, "CloudTargetInfoText", Vector2.Zero, Vector2.One, new Vector4(18, 6, 10, 6)), "CloudTargetInfo", "", 14, Alignment.TopLeft, Ink);
         infoArea.GetComponent<Image>()!.RaycastTarget = false;
+        accent.GetComponent<Image>()!.RaycastTarget = false;
         infoArea.AddComponent(new HintBackdrop { hint = info });
-        var idle = _ui.Box(canvas, "CloudIdleIcon", new Vector2(1, 1), new Vector2(16, 16), new Vector2(-24, -104)).AddComponent(new Image { Color = Ui(White), RaycastTarget = false });
-        var activity = _ui.Box(canvas, "CloudActivityIcon", new Vector2(1, 1), new Vector2(16, 16), new Vector2(-48, -104)).AddComponent(new Image { Color = Ui(Coral), RaycastTarget = false });
+        accent.AddComponent(new HintBackdrop { hint = info });
+        var idle = _ui.Box(canvas, "CloudIdleIcon", new Vector2(1, 1), new Vector2(14, 14), new Vector2(-26, -212)).AddComponent(new Image { Color = Ui(White), RaycastTarget = false });
+        var activity = _ui.Box(canvas, "CloudActivityIcon", new Vector2(1, 1), new Vector2(14, 14), new Vector2(-48, -212)).AddComponent(new Image { Color = Ui(Coral), RaycastTarget = false });
 
         var bgTxtScan = _ui.Panel(_ui.Rect(canvas, "BgTxtScan", Vector2.Zero, new Vector2(1, 0), new Vector4(24, 150, 24, -240)), Ink, 0.75f);
         var txtScan = _ui.Text(bgTxtScan, "TxtScan", ScanHint.AimAtImage, 22, Alignment.Center, White);
         bgTxtScan.AddComponent(new HintBackdrop { hint = txtScan });
+        if (_app.WalkHint is { } walkHint)
+        {
+            var walkArea = _ui.Panel(_ui.Rect(canvas, FeriaApp.WalkHintObject, Vector2.Zero, new Vector2(1, 0), new Vector4(24, 122, 24, -150)), Indigo, 0.85f);
+            walkArea.GetComponent<Image>()!.RaycastTarget = false;
+            _ui.Text(walkArea, "TxtWalkHint", walkHint, 16, Alignment.Center, White);
+        }
         _btnReloadScan = _ui.Button(_ui.Box(canvas, "BtnReloadScan", BottomCentre, new Vector2(300, 70), new Vector2(0, 80)), null, Coral, "Escanear de nuevo", 24);
         var loaderWaiting = Spinning(canvas, "LoaderWaiting", Centre, "Buscando logotipos…", new Vector2(0, -140));
         var loaderClickWait = Spinning(canvas, "LoaderClickWait", Centre, "Un momento…");
@@ -79,7 +89,7 @@ internal sealed partial class MainSceneBuilder
         var tracking = _scene.FindAllByType<CloudTrackableEventHandler>(includeInactive: true).Single();
         var arBehaviour = _scene.FindAllByType<ArBehaviour>(includeInactive: true).Single();
         SceneUi.Bind(manager.MessageGO!.Transform.Find("BtnCloseMessage")!.Owner, manager.CloseMessageGO);
-        SceneUi.Bind(_btnReloadScan, manager.ClickOnScreenToScan, arBehaviour.ResetScan);
+        SceneUi.Bind(_btnReloadScan, manager.ClickOnScreenToScan, arBehaviour.ResetScan, manager.RestoreModelScale);
 
         var canvas = _ui.Canvas("StandCanvas", 10);
         var bg = _ui.Panel(_ui.Fill(canvas, "StandBG"), Cream);
@@ -114,6 +124,7 @@ internal sealed partial class MainSceneBuilder
         manager.productImage = productImage;
         manager.virtualStandImg = standImage;
         tracking.standCanvas = canvas;
+        _standCanvas = canvas;
     }
 
     private SceneObject BuildPreview(SceneObject canvas, string name, out RawImage image)

@@ -71,6 +71,7 @@ internal sealed partial class MainSceneBuilder
         var modelContainer = _scene.Create("ModelContainer", standAR);
         // The controller switches the container's own renderer with the model; it draws nothing itself.
         modelContainer.AddComponent<MeshRenderer>();
+        modelContainer.AddComponent<StandUpright>();
         modelContainer.SetActive(false);
         var imageD = _scene.Create("ImageD", standAR);
         imageD.AddComponent(new MeshRenderer { Mesh = Quad() });

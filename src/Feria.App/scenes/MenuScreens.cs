@@ -35,7 +35,8 @@ internal sealed partial class MainSceneBuilder
         var profile = Sheet(canvas, "MiPerfil", "Mi perfil", out var profileBody);
         var nutri = Sheet(canvas, "NutriInfo", "Información nutrimental", out var nutriBody);
         var instructions = Sheet(canvas, "Instructions", "Instrucciones", out var instructionsBody);
-        var clearing = _ui.Panel(_ui.Fill(canvas, "BorrarCache"), Ink, 0.9f);
+        // Opaque: the settings below would show through and run into the spinner.
+        var clearing = _ui.Panel(_ui.Fill(canvas, "BorrarCache"), Ink);
         Spinning(clearing, "ClearingSpinner", new Vector2(0.5f, 0.55f), "").SetActive(true);
         var txtCache = _ui.Text(_ui.Rect(clearing, "TxtCacheArea", new Vector2(0, 0.38f), new Vector2(1, 0.46f)), "TxtCache", CacheClearing.ClearingText, 30, Alignment.Center, White);
         clearing.SetActive(false);
@@ -46,10 +47,10 @@ internal sealed partial class MainSceneBuilder
         var instrImage = _ui.Picture(_ui.Box(instructionsBody, "InstrImage", new Vector2(0.5f, 0.68f), new Vector2(480, 360)), ShellPictures.InstructionImages[0]);
         var instrSection = _ui.Picture(_ui.Box(instructionsBody, "InstrSection", new Vector2(0.5f, 0.42f), new Vector2(220, 48)), ShellPictures.InstructionSections[0]);
         var instrText = _ui.Text(_ui.Rect(instructionsBody, "InstrTextArea", new Vector2(0, 0.22f), new Vector2(1, 0.38f), new Vector4(30, 0, 30, 0)), "TxtInstructions", ComponentsUI.InstructionTexts[0], 24, Alignment.Center, Ink);
-        var instrPrev = _ui.Box(instructionsBody, "InstrPrev", new Vector2(0.5f, 0.1f), new Vector2(180, 66), new Vector2(-110, 0));
-        var instrNext = _ui.Box(instructionsBody, "InstrNext", new Vector2(0.5f, 0.1f), new Vector2(180, 66), new Vector2(110, 0));
-        var instrStart = _ui.Box(instructionsBody, "InstrStart", new Vector2(0.5f, 0.1f), new Vector2(180, 66), new Vector2(110, 0));
-        var instrClear = _ui.Box(instructionsBody, "InstrClearCache", new Vector2(0.5f, 0.035f), new Vector2(320, 40));
+        var instrPrev = _ui.Box(instructionsBody, "InstrPrev", new Vector2(0.5f, 0.135f), new Vector2(180, 66), new Vector2(-110, 0));
+        var instrNext = _ui.Box(instructionsBody, "InstrNext", new Vector2(0.5f, 0.135f), new Vector2(180, 66), new Vector2(110, 0));
+        var instrStart = _ui.Box(instructionsBody, "InstrStart", new Vector2(0.5f, 0.135f), new Vector2(180, 66), new Vector2(110, 0));
+        var instrClear = _ui.Box(instructionsBody, "InstrClearCache", new Vector2(0.5f, 0.045f), new Vector2(340, 44));
 
         _menu = _scene.Create("Menu").AddComponent(new MenuManager
         {
@@ -91,8 +92,8 @@ internal sealed partial class MainSceneBuilder
 
         _ui.Button(btnMenu, ShellPictures.MenuIcon, Indigo, "", 0, menu.OpenMenu);
         Bind(items, "MenuAR", menu.CloseMenu, menu.GoToScanAR);
-        Bind(items, "MenuQR", menu.CloseMenu, menu.GoToScanQR, _scanner.Play, _scanner.ChangeScan);
-        Bind(items, "MenuBarcode", menu.CloseMenu, menu.GoToScanCB, _scanner.Play, _scanner.ChangeScan);
+        Bind(items, "MenuQR", menu.CloseMenu, menu.GoToScanQR, _scanner.CloseProduct, _scanner.Play, _scanner.ChangeScan);
+        Bind(items, "MenuBarcode", menu.CloseMenu, menu.GoToScanCB, _scanner.CloseProduct, _scanner.Play, _scanner.ChangeScan);
         Bind(items, "MenuInstructions", menu.GoToInstructions);
         Bind(items, "MenuProfile", menu.OpenMiPerfil);
         Bind(items, "MenuSettings", menu.GoToSettings);

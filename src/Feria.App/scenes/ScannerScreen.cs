@@ -10,6 +10,7 @@ namespace Feria.App.Scenes;
 internal sealed partial class MainSceneBuilder
 {
     private Label _scannerTitle = null!;
+    private SceneObject _standCanvas = null!;
 
     /// <summary>The code scanner's screen with the product panels and their table view; hidden in the AR mode.</summary>
     public void BuildScanner()
@@ -18,7 +19,9 @@ internal sealed partial class MainSceneBuilder
         qrController.AddComponent(_codeScanner);
 
         var canvas = _ui.Canvas("QRCanvas", 20);
-        var view = _ui.Panel(_ui.Fill(canvas, "CameraView"), Ink, 0.92f);
+        canvas.AddComponent(new CoverWhileShown { covered = [_scanOverlay, _standCanvas] });
+        // Light enough to see what the camera points at; the texts lie on bands of their own.
+        var view = _ui.Panel(_ui.Fill(canvas, "CameraView"), Ink, 0.35f);
         var frame = _ui.Box(view, "ScanFrame", new Vector2(0.5f, 0.55f), new Vector2(360, 360));
         _ui.Panel(_ui.Rect(frame, "FrameTop", new Vector2(0, 1), Vector2.One, new Vector4(0, -4, 0, 0)), Coral);
         _ui.Panel(_ui.Rect(frame, "FrameBottom", Vector2.Zero, new Vector2(1, 0), new Vector4(0, 0, 0, -4)), Coral);
@@ -26,9 +29,7 @@ internal sealed partial class MainSceneBuilder
 
         _scannerTitle = _ui.Text(_ui.Rect(canvas, "TitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -170, 24, 100)), "Title", "", 26, Alignment.Center, White);
         var prompt = _ui.Text(_ui.Rect(canvas, "PromptArea", new Vector2(0, 0.2f), new Vector2(1, 0.27f), new Vector4(24, 0, 24, 0)), "TxtScanQR", "Escanea un código QR.", 22, Alignment.Center, White);
-        var decoded = _ui.Text(_ui.Rect(canvas, "DecodedArea", new Vector2(0, 0.27f), new Vector2(1, 0.32f), new Vector4(24, 0, 24, 0)), "UiText", "", 18, Alignment.Center, Mist);
         var torch = _ui.Box(canvas, "TorchButton", new Vector2(0, 0), new Vector2(84, 84), new Vector2(70, 80));
-        var reset = _ui.Box(canvas, "ResetBtn", BottomCentre, new Vector2(260, 70), new Vector2(0, 80));
         var back = _ui.Box(canvas, "BtnReturnAR", new Vector2(1, 0), new Vector2(84, 84), new Vector2(-70, 80));
         var waiting = Spinning(canvas, "LoaderWaitingToScan", new Vector2(0.5f, 0.55f), "Buscando un código…");
         var logoWait = Spinning(canvas, "LoaderWaitLogoLoad", new Vector2(0.5f, 0.75f), "Cargando el logotipo…");
@@ -37,6 +38,11 @@ internal sealed partial class MainSceneBuilder
         var download = _ui.Text(_ui.Rect(canvas, "DownloadArea", new Vector2(0, 0.32f), new Vector2(1, 0.36f)), "TxtDownload", "", 18, Alignment.Center, White);
 
         var content = BuildProductPanels(canvas, out var logoImage);
+        // Above the product panel (it covers the lower part of the screen): the code read and the next scan.
+        var decodedArea = _ui.Panel(_ui.Rect(canvas, "DecodedArea", new Vector2(0, 0.77f), new Vector2(1, 0.815f), new Vector4(24, 0, 24, 0)), Ink, 0.75f);
+        var decoded = _ui.Text(decodedArea, "UiText", "", 18, Alignment.Center, White);
+        decodedArea.AddComponent(new HintBackdrop { hint = decoded });
+        var reset = _ui.Box(canvas, "ResetBtn", BottomCentre, new Vector2(260, 64), new Vector2(0, 645));
         var preview = BuildPreview(canvas, "BgPreviewBC", out var previewImage);
         var message = MessageCard(canvas, "QRMessage", out var messageText, "BtnCloseQRMessage");
 
@@ -72,6 +78,7 @@ internal sealed partial class MainSceneBuilder
         reset.SetActive(false);
         _ui.Button(back, null, Indigo, "AR", 24, _scanner.ReturnMain);
         SceneUi.Bind(message.Transform.Find("BtnCloseQRMessage")!.Owner, _scanner.CloseMessage);
+        _ui.Button(content.Transform.Find("BtnCloseContent")!.Owner, ShellPictures.CloseIcon, White, "", 0, _scanner.CloseProduct);
         content.SetActive(false);
 
         _manager.bgPreviewBC = preview;
@@ -82,7 +89,7 @@ internal sealed partial class MainSceneBuilder
     {
         var content = _ui.Panel(_ui.Rect(canvas, "ContentProduct", Vector2.Zero, new Vector2(1, 0.62f)), Cream);
         _ui.Text(_ui.Rect(content, "ContentTitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -60, 70, 8)), "ContentTitle", "Información del producto", 24, Alignment.Left, Indigo);
-        var closeContent = _ui.Box(content, "BtnCloseContent", new Vector2(1, 1), new Vector2(56, 56), new Vector2(-36, -34));
+        _ui.Box(content, "BtnCloseContent", new Vector2(1, 1), new Vector2(56, 56), new Vector2(-36, -34));
 
         var logo = _ui.Box(content, "Logo", new Vector2(0.5f, 1), new Vector2(150, 150), new Vector2(0, -150));
         logoImage = _ui.Picture(logo, ShellPictures.DefaultProductLogo, catchesTaps: true);
@@ -98,9 +105,12 @@ internal sealed partial class MainSceneBuilder
             buttons[i] = _ui.Box(content, names[i], anchor, new Vector2(160, 86));
         }
 
+        // Made before the table view: the enlarged table covers it rather than it covering the table.
+        _ui.Button(_ui.Box(content, "BtnScreenshotCB", BottomCentre, new Vector2(240, 60), new Vector2(130, 45)), null, Indigo, "Tomar captura", 22, _manager.MakeScreenshotCB);
         var tableView = _ui.Rect(content, "TableView", Vector2.Zero, Vector2.One);
         var layout = tableView.AddComponent(new HorizontalLayoutGroup { ChildAlignment = Alignment.Center, ControlChildHeight = true, Padding = new Padding(4, 4, 70, 90), Spacing = 12 });
-        var logoRect = _ui.Rect(tableView, "LogoRect", Vector2.Zero, Vector2.Zero).GetComponent<RectTransform>()!;
+        // Outside the row: the enlarge toggle stretches it over its parent, which must not push the table aside.
+        var logoRect = _ui.Rect(content, "LogoRect", Vector2.Zero, Vector2.Zero).GetComponent<RectTransform>()!;
         logoRect.SizeDelta = new Vector2(0, 0);
         var nutriTable = _ui.Panel(_ui.Rect(tableView, "NutriTable", Vector2.Zero, Vector2.Zero), White);
         nutriTable.GetComponent<RectTransform>()!.SizeDelta = new Vector2(532, 0);
@@ -113,7 +123,6 @@ internal sealed partial class MainSceneBuilder
         center.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
 
         var moreInfoButton = _ui.Box(content, "BtnMoreInfo", BottomCentre, new Vector2(240, 60), new Vector2(-130, 45));
-        _ui.Button(_ui.Box(content, "BtnScreenshotCB", BottomCentre, new Vector2(240, 60), new Vector2(130, 45)), null, Indigo, "Tomar captura", 22, _manager.MakeScreenshotCB);
         var moreInfo = _ui.Fill(content, "MoreInfo").AddComponent(new MoreInfo { thisButton = moreInfoButton });
         var closeTable = _ui.Box(nutriTable, "BtnCloseTable", new Vector2(1, 1), new Vector2(52, 52), new Vector2(-32, -32));
         var maximize = _ui.Box(nutriTable, "BtnMaximize", new Vector2(0, 1), new Vector2(120, 44), new Vector2(70, -32));
@@ -141,6 +150,7 @@ internal sealed partial class MainSceneBuilder
             txtMessage = panelsText,
             scanLine = _scanOverlay.Transform.Find("ScanLine")!.Owner,
             txtLoading = loadingText,
+            clickMax = true,
         });
         Action[] opens = [_panels.ShowTableNutr, _panels.ShowTableMA, _panels.ShowTableIN, _panels.ShowTableResp, _panels.ShowTableEM, _panels.ShowTableCI];
         for (var i = 0; i < 6; i++)
@@ -148,7 +158,6 @@ internal sealed partial class MainSceneBuilder
             _ui.Button(buttons[i], null, White, titles[i], 17, opens[i]);
             buttons[i].SetActive(false);
         }
-        _ui.Button(closeContent, ShellPictures.CloseIcon, White, "", 0, _panels.CLoseTablesContent);
         _ui.Button(moreInfoButton, null, Teal, "Más información", 22, moreInfo.GoToMore);
         _ui.Button(closeTable, ShellPictures.CloseIcon, White, "", 0, _panels.CLoseTables);
         _ui.Button(maximize, null, Indigo, "Ampliar", 18, _panels.MaximizeImageTable);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
 using Feria.Engine.AR;
 using Feria.Engine.Codes;
@@ -27,6 +28,9 @@ public abstract record ScriptCommand(int Line)
 
     public sealed record ExpectVisible(int Line, string Name, bool Visible) : ScriptCommand(Line);
 
+    /// <summary>Waits until an object called <see cref="Name"/> is active; fails when it is not after <see cref="Seconds"/> of scene time.</summary>
+    public sealed record WaitFor(int Line, string Name, double Seconds) : ScriptCommand(Line);
+
     /// <summary>A key held down for some frames.</summary>
     public sealed record Press(int Line, Key Key, int Frames) : ScriptCommand(Line);
 
@@ -44,6 +48,9 @@ public abstract record ScriptCommand(int Line)
 
     /// <summary>The virtual camera turns: degrees to the right and upwards.</summary>
     public sealed record CameraTurn(int Line, double Heading, double Pitch) : ScriptCommand(Line);
+
+    /// <summary>The virtual camera walks up to a place of its room: the start, a poster, a product box.</summary>
+    public sealed record CameraFace(int Line, CameraSpot Spot) : ScriptCommand(Line);
 
     public sealed record Quit(int Line) : ScriptCommand(Line);
 }

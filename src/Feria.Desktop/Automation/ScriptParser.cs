@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
 using Feria.Engine.AR;
 using Feria.Engine.Codes;
@@ -45,6 +46,8 @@ public static class ScriptParser
         ["screenshot"] = line => new ScriptCommand.Screenshot(line.Number, line.Word("la ruta del archivo de la captura")),
         ["expect-text"] = line => new ScriptCommand.ExpectText(line.Number, line.Word("el nombre de un objeto"), line.Word("el texto esperado")),
         ["expect-visible"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), true),
+        ["wait-for"] = line => new ScriptCommand.WaitFor(line.Number, line.Word("el nombre de un objeto"),
+            line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
         ["expect-hidden"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), false),
         ["press"] = line => new ScriptCommand.Press(line.Number, line.OneOf("una tecla", Keys), line.OptionalCount("un número de fotogramas", 1, 1)),
         ["recognize"] = ReadRecognize,
@@ -53,6 +56,9 @@ public static class ScriptParser
         ["code"] = ReadCode,
         ["quit"] = line => new ScriptCommand.Quit(line.Number),
     };
+
+    /// <summary>How long <c>wait-for</c> waits unless the line says: long enough for a busy machine.</summary>
+    public const double DefaultWaitForSeconds = 30;
 
     /// <summary>The best rating, which a result gets unless the line gives one.</summary>
     public const int DefaultRating = 5;
@@ -106,17 +112,24 @@ public static class ScriptParser
         return new ScriptCommand.Recognize(line.Number, new CloudRecognitionResult(name, id, metadata, rating));
     }
 
-    /// <summary><c>camera move FORWARD RIGHT [UP]</c> in metres, <c>camera turn HEADING [PITCH]</c> in degrees.</summary>
+    /// <summary>
+    /// <c>camera move FORWARD RIGHT [UP]</c> in metres, <c>camera turn HEADING [PITCH]</c> in degrees,
+    /// <c>camera start</c>, <c>camera poster WHICH [METRES]</c>, <c>camera box WHICH [side]</c>.
+    /// </summary>
     private static ScriptCommand ReadCamera(ScriptLine line)
     {
-        var action = line.Word("move o turn");
+        var action = line.Word("move, turn, start, poster o box");
         double Optional(string what) => line.HasMore ? line.Value(what) : 0;
         return action switch
         {
             "move" => new ScriptCommand.CameraMove(line.Number, new Vector3(
                 (float)line.Value("los metros hacia delante"), (float)line.Value("los metros a la derecha"), (float)Optional("los metros hacia arriba"))),
             "turn" => new ScriptCommand.CameraTurn(line.Number, line.Value("los grados a la derecha"), Optional("los grados hacia arriba")),
-            _ => throw new FormatException($"se esperaba move o turn, no '{action}'"),
+            "start" => new ScriptCommand.CameraFace(line.Number, new CameraSpot.Start()),
+            "poster" => new ScriptCommand.CameraFace(line.Number, new CameraSpot.Poster(line.Word("el nombre o el número de un cartel"),
+                line.HasMore ? line.Value("los metros hasta el cartel") : CameraSpot.DefaultPosterMetres)),
+            "box" => new ScriptCommand.CameraFace(line.Number, new CameraSpot.Box(line.Word("el código o el número de una caja"), line.Takes("side"))),
+            _ => throw new FormatException($"se esperaba move, turn, start, poster o box, no '{action}'"),
         };
     }
 

@@ -43,6 +43,9 @@ public sealed class ScriptPlayer
 
     public ScriptOutcome Outcome { get; private set; } = new ScriptOutcome.Running();
 
+    /// <summary>A camera line waits for the hall the server lists before it walks anywhere in it.</summary>
+    public bool AwaitsHall { get; private set; }
+
     /// <summary>Runs the script up to the point where it needs a frame to pass; call before each frame.</summary>
     public ScriptOutcome BeforeFrame()
     {
@@ -119,6 +122,18 @@ public sealed class ScriptPlayer
                         yield break;
                     }
                     break;
+                case ScriptCommand.WaitFor waitFor:
+                    var deadline = _engine.Clock.Time + waitFor.Seconds;
+                    while (_engine.Scenes.Active?.Find(waitFor.Name) is null)
+                    {
+                        if (_engine.Clock.Time > deadline)
+                        {
+                            Fail(waitFor.Line, $"se esperaba ver '{waitFor.Name}' antes de {waitFor.Seconds:0.#} s, pero no apareció");
+                            yield break;
+                        }
+                        yield return true;
+                    }
+                    break;
                 case ScriptCommand.Press press:
                     _host.ScriptKeys.Hold(press.Key, press.Frames);
                     break;
@@ -159,6 +174,29 @@ public sealed class ScriptPlayer
                         ? rig.Move(move.By.X, move.By.Y, move.By.Z)
                         : rig.Turn(((ScriptCommand.CameraTurn)command).Heading, ((ScriptCommand.CameraTurn)command).Pitch);
                     while (!rig.Shows(change))
+                    {
+                        yield return true;
+                    }
+                    break;
+                case ScriptCommand.CameraFace face:
+                    while (_camera is not null && !_camera.Settled())
+                    {
+                        AwaitsHall = true;
+                        yield return true;
+                    }
+                    AwaitsHall = false;
+                    if (_camera?.Room is not { } room)
+                    {
+                        Fail(command.Line, "no hay cámara virtual que mover (se usa --camera virtual)");
+                        yield break;
+                    }
+                    if (face.Spot.In(room) is not { } pose)
+                    {
+                        Fail(command.Line, $"la sala no tiene {Describe(face.Spot)}");
+                        yield break;
+                    }
+                    var placed = _camera.Place(pose);
+                    while (!_camera.Shows(placed))
                     {
                         yield return true;
                     }
@@ -271,4 +309,11 @@ public sealed class ScriptPlayer
     private Vector2 ToTouch(Vector2 window) => new(window.X, _engine.ScreenSize.Y - window.Y);
 
     private void Fail(int line, string message) => Outcome = new ScriptOutcome.Failed(line, $"Línea {line}: {message}.");
+
+    private static string Describe(CameraSpot spot) => spot switch
+    {
+        CameraSpot.Poster poster => $"el cartel '{poster.Which}'",
+        CameraSpot.Box box => $"la caja '{box.Which}'",
+        _ => "ese sitio",
+    };
 }

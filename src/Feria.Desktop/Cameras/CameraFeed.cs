@@ -62,6 +62,18 @@ public sealed class CameraFeed : IDisposable
         set => _paused = value;
     }
 
+    /// <summary>The number of the last change queued.</summary>
+    public long ChangesQueued
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _changesQueued;
+            }
+        }
+    }
+
     /// <summary>Queues a change of the source; answers its number, shown once <see cref="ChangesShown"/> reaches it.</summary>
     public long Change(Action<ICameraSource> change)
     {

@@ -1,29 +1,17 @@
 using Feria.Vision.Cameras;
 using Feria.Vision.Virtual;
-using OpenCvSharp;
 
 namespace Feria.Desktop.Cameras;
 
 /// <summary>Opens the camera the command line chose; one that cannot be opened gives way to the virtual camera.</summary>
 public static class CameraOpening
 {
-    // The demo room has five places for posters.
-    private const int PosterPlaces = 5;
-
-    // The room's places for posters: two on the front wall, one on each other wall.
-    private static readonly (RoomWall Wall, double Along)[] PosterPlacesInRoom =
-        [(RoomWall.Front, -1.2), (RoomWall.Front, 1.2), (RoomWall.Left, 0.0), (RoomWall.Right, 0.0), (RoomWall.Back, 0.0)];
-
-    // Boxes on the table, left to right.
-    private static readonly double[] BoxPlaces = [-0.4, 0.35];
-
-    /// <param name="posters">Pictures (PNG or JPEG files) hung in the virtual camera's room (the demo show's logos); none: generated logos.</param>
-    /// <param name="productCodes">Barcodes printed on the room's product boxes (the demo show's products); none: the room's own.</param>
+    /// <param name="openVirtual">The virtual camera, opened only when it is the one used.</param>
     /// <param name="tell">Where the visitor reads why the chosen camera is not used.</param>
-    public static ICameraSource Open(CameraChoice choice, IReadOnlyList<byte[]> posters, IReadOnlyList<string> productCodes, Action<string> tell)
+    public static ICameraSource Open(CameraChoice choice, Func<VirtualCamera> openVirtual, Action<string> tell)
     {
         ArgumentNullException.ThrowIfNull(choice);
-        ArgumentNullException.ThrowIfNull(posters);
+        ArgumentNullException.ThrowIfNull(openVirtual);
         ArgumentNullException.ThrowIfNull(tell);
         try
         {
@@ -39,35 +27,19 @@ public static class CameraOpening
         {
             tell(error.UserMessage);
         }
-        return OpenVirtual(posters, productCodes);
+        return openVirtual();
     }
 
-    public static VirtualCamera OpenVirtual(IReadOnlyList<byte[]> pictures, IReadOnlyList<string>? productCodes = null)
+    /// <summary>
+    /// The virtual camera in the hall of the show's logos and products; a show without logos (no server to read):
+    /// the room of generated logos.
+    /// </summary>
+    /// <param name="qrAddress">What the hall's QR poster says.</param>
+    public static VirtualCamera OpenVirtual(Server.ShowCatalogue show, string qrAddress)
     {
-        ArgumentNullException.ThrowIfNull(pictures);
-        productCodes ??= [];
-        var posters = new List<Mat>();
-        foreach (var picture in pictures.Take(PosterPlaces))
-        {
-            var image = Cv2.ImDecode(picture, ImreadModes.Color);
-            if (image.Empty())
-            {
-                image.Dispose();
-                continue;
-            }
-            posters.Add(image);
-        }
-        var room = posters.Count > 0 && productCodes.Count > 0 ? ShowRoom(posters, productCodes) : DemoRoom.Create(posters.Count > 0 ? posters : null);
+        ArgumentNullException.ThrowIfNull(show);
+        var room = show.Logos.Count > 0 ? ShowHall.Create(show.Logos, show.Products, qrAddress) : DemoRoom.Create();
         // Upright, as a phone is held in the portrait window.
         return new VirtualCamera(room, width: 480, height: 640);
-    }
-
-    /// <summary>The demo show's logos on the walls and its first products on the table, each box's QR code its product page.</summary>
-    private static VirtualRoom ShowRoom(IReadOnlyList<Mat> posters, IReadOnlyList<string> productCodes)
-    {
-        var hung = posters.Select((image, i) => new Poster(image, PosterPlacesInRoom[i].Wall, PosterPlacesInRoom[i].Along, 1.6, 0.8));
-        var boxes = productCodes.Take(BoxPlaces.Length)
-            .Select((code, i) => new ProductBox($"Producto {code}", code, $"https://feria.example/productos/{code}", BoxPlaces[i]));
-        return new VirtualRoom(hung, boxes);
     }
 }

@@ -11,12 +11,16 @@ public sealed class VirtualCameraKeys(VirtualCameraRig rig)
     public const double MetresPerSecond = 1.0;
     public const double DegreesPerSecond = 60;
 
-    public void Update(IKeyboard keys, double delta)
+    /// <summary>The line that tells the visitor these keys.</summary>
+    public const string Hint = "Camina y gira con W A S D y las flechas, mira con R y F, toca con el ratón.";
+
+    /// <summary>Moves the camera by the keys held; answers whether it moved.</summary>
+    public bool Update(IKeyboard keys, double delta)
     {
         ArgumentNullException.ThrowIfNull(keys);
         if (!rig.CanMove)
         {
-            return;
+            return false;
         }
         var forward = Axis(keys, Key.W, Key.Up) - Axis(keys, Key.S, Key.Down);
         var right = Axis(keys, Key.D) - Axis(keys, Key.A);
@@ -31,6 +35,7 @@ public sealed class VirtualCameraKeys(VirtualCameraRig rig)
         {
             rig.Turn(turn * DegreesPerSecond * delta, look * DegreesPerSecond * delta);
         }
+        return forward != 0 || right != 0 || up != 0 || turn != 0 || look != 0;
     }
 
     private static int Axis(IKeyboard keys, Key key, Key? alternative = null)

@@ -114,9 +114,9 @@ internal sealed class UIPainter
             return;
         }
         var font = _font.Font;
-        var size = label.FontSize * scale;
+        var (size, lines) = TextLayout.Fit(label.Text, rect.Width, rect.Height, label.FontSize * scale, LineSpacing,
+            (line, at) => Raylib.MeasureTextEx(font, line, at, at / 20).X);
         var spacing = size / 20;
-        var lines = TextLayout.Lines(label.Text, rect.Width, line => Raylib.MeasureTextEx(font, line, size, spacing).X);
         var lineHeight = size * LineSpacing;
         var window = ScreenSpace.ToWindow(rect, screenHeight);
         var blockHeight = lineHeight * lines.Count;

@@ -1,12 +1,9 @@
-using System.Security.Cryptography.X509Certificates;
-using Feria.Engine.Net;
 using Feria.Vision.Ar;
 
 namespace Feria.Desktop.Server;
 
 /// <summary>
-/// The HTTP client of the recognition service on the content server: TLS validated against the system's roots, or
-/// against the one certificate the run trusts for its server (host names are checked either way).
+/// The HTTP client of the recognition service on the content server (see <see cref="ServerHttp"/>).
 /// </summary>
 public sealed class RecognitionConnection : IDisposable
 {
@@ -31,19 +28,7 @@ public sealed class RecognitionConnection : IDisposable
         {
             return null;
         }
-        var handler = new SocketsHttpHandler();
-        if (server.TrustedCertificateFile is { } file)
-        {
-            var trusted = X509CertificateLoader.LoadCertificateFromFile(file);
-            handler.SslOptions.CertificateChainPolicy = new X509ChainPolicy
-            {
-                TrustMode = X509ChainTrustMode.CustomRootTrust,
-                CustomTrustStore = { trusted },
-                RevocationMode = X509RevocationMode.NoCheck,
-            };
-        }
-        handler.PooledConnectionIdleTimeout = Feria.Engine.Net.HttpSession.PooledConnectionIdleTimeout;
-        var http = new HttpClient(new ServerReadyGate(server.Ready, handler)) { Timeout = TimeSpan.FromSeconds(10) };
+        var http = ServerHttp.Create(server, TimeSpan.FromSeconds(10));
         var client = new RecognitionServiceClient(http, new Uri($"https://{server.Host}"), key);
         _ = Task.Run(() => client.WarmAsync());
         return new RecognitionConnection(http, client);

@@ -173,6 +173,11 @@ public sealed class ShowTour : ICloudRecognitionHandler
     {
         var room = Room!;
         _poster++;
+        // The QR poster is no logo: the scanner's, not the tour's.
+        while (_poster < room.Posters.Count && room.Posters[_poster].Name == ShowHall.QrPoster)
+        {
+            _poster++;
+        }
         if (_poster >= room.Posters.Count)
         {
             Finish();
@@ -183,11 +188,8 @@ public sealed class ShowTour : ICloudRecognitionHandler
         _pictureBefore = actions?.virtualStandImg?.Sprite;
         _openedBefore = _browser.Opened.Count;
         _recognised = null;
-        var centre = room.CentreOf(room.Posters[_poster]);
         // Straight out from the poster's wall, at the poster's height.
-        var inwards = Math.Abs(centre.Z) >= Math.Abs(centre.X) ? new Vector3(0, 0, -Math.Sign(centre.Z)) : new Vector3(-Math.Sign(centre.X), 0, 0);
-        var pose = new CameraPose(centre + (inwards * Distance));
-        pose.LookAt(centre);
+        var pose = room.InFrontOf(room.Posters[_poster], Distance);
         _change = _camera.Change(source => ((VirtualCamera)source).Pose = pose);
         _step = Step.Walking;
     }

@@ -6,9 +6,9 @@ using SkiaSharp;
 namespace Feria.Server.Demo;
 
 /// <summary>
-/// The demo's 3D stand: a floor, a back wall, a counter, a screen with the exhibitor's logo that opens the
-/// exhibitor's page, and three parts "Logo1" to "Logo3" on the counter that "Value" 1 to 3 animate (a turn, a
-/// hop, a pulse).
+/// The demo's 3D stand: a floor, a back wall, a counter, three parts "Logo1" to "Logo3" on the counter that "Value"
+/// 1 to 3 animate (a turn, a hop, a pulse), and a screen with the exhibitor's logo, "Logo4", that opens the
+/// exhibitor's page: the link rule opens the N-th address for the part "Logo" N, so the first three are empty.
 /// </summary>
 internal static class BoothModel
 {
@@ -22,7 +22,7 @@ internal static class BoothModel
           "clickAssetBundle": true,
           "clickThisObjectAndAnimate": {"collidersNames": ["Logo1", "Logo2", "Logo3"]},
           "openUrl": true,
-          "urlToOpen": {"colliders": ["Screen"], "url": ["{{site}}"]}
+          "urlToOpen": {"colliders": ["Logo4"], "url": ["", "", "", "{{site}}"]}
         }
         """;
 
@@ -37,6 +37,9 @@ internal static class BoothModel
         }
         """;
 
+    /// <summary>The part that opens the exhibitor's page.</summary>
+    public const string LinkedPart = "Logo4";
+
     public static string SettingsFor(string site) => Settings.Replace("{{site}}", site, StringComparison.Ordinal);
 
     public static byte[] Glb(byte[] logoPng, Palette palette)
@@ -47,7 +50,7 @@ internal static class BoothModel
         glb.Box("Floor", stand, new Vector3(0, 0.025f, 0), new Vector3(3, 0.05f, 2), Color(palette.Light));
         glb.Box("BackWall", stand, new Vector3(0, 1.1f, -0.95f), new Vector3(3, 2.2f, 0.1f), Color(palette.Main));
         glb.Box("Counter", stand, new Vector3(0, 0.5f, 0.35f), new Vector3(1.6f, 1, 0.5f), Color(palette.Dark));
-        glb.Box("Screen", stand, new Vector3(0, 1.45f, -0.88f), new Vector3(1.3f, 0.8f, 0.04f), Vector4.One, logoPng,
+        glb.Box(LinkedPart, stand, new Vector3(0, 1.45f, -0.88f), new Vector3(1.3f, 0.8f, 0.04f), Vector4.One, logoPng,
             new JsonObject { ["collider"] = "box" });
         var parts = new int[3];
         for (var i = 0; i < 3; i++)

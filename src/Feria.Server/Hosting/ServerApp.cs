@@ -79,6 +79,7 @@ public static class ServerApp
             app.MapHealthApi();
             app.MapExchangeApi();
             app.MapStandApi();
+            app.MapShowApi();
             app.MapAdminApi();
             app.MapRecognitionApi();
             if (settings.WebConsole)

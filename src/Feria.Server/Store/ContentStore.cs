@@ -129,6 +129,21 @@ public sealed partial class ContentStore : IAsyncDisposable
         return products;
     }
 
+    /// <summary>The show's first <paramref name="limit"/> products of every exhibitor, oldest first.</summary>
+    public async Task<IReadOnlyList<Product>> ListShowProductsAsync(int limit, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            $"SELECT {ProductColumns} FROM products ORDER BY id LIMIT @l", ("l", limit));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        var products = new List<Product>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            products.Add(ReadProduct(reader));
+        }
+        return products;
+    }
+
     private static Product ReadProduct(DbDataReader r) => new(
         r.GetString(0), Sql.Long(r, 1), r.GetString(2), r.GetString(3),
         new ProductTables(r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8),
@@ -193,11 +208,26 @@ public sealed partial class ContentStore : IAsyncDisposable
         using var command = Sql.Command(lease.Connection,
             "SELECT target_id, exhibitor_id, name, metadata, image_path, rating FROM targets WHERE target_id = @t", ("t", targetId));
         using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
-            ? new Target(reader.GetString(0), Sql.Long(reader, 1), reader.GetString(2), Sql.NullableString(reader, 3),
-                reader.GetString(4), reader.IsDBNull(5) ? null : Sql.Int(reader, 5))
-            : null;
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? ReadTarget(reader) : null;
     }
+
+    /// <summary>The show's first <paramref name="limit"/> targets, oldest first.</summary>
+    public async Task<IReadOnlyList<Target>> ListTargetsAsync(int limit, CancellationToken cancellationToken)
+    {
+        using var lease = await source.ReadAsync(cancellationToken).ConfigureAwait(false);
+        using var command = Sql.Command(lease.Connection,
+            "SELECT target_id, exhibitor_id, name, metadata, image_path, rating FROM targets ORDER BY id LIMIT @l", ("l", limit));
+        using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        var targets = new List<Target>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            targets.Add(ReadTarget(reader));
+        }
+        return targets;
+    }
+
+    private static Target ReadTarget(DbDataReader r) =>
+        new(r.GetString(0), Sql.Long(r, 1), r.GetString(2), Sql.NullableString(r, 3), r.GetString(4), r.IsDBNull(5) ? null : Sql.Int(r, 5));
 
     public async Task SaveContentAsync(string targetId, TargetContent content, CancellationToken cancellationToken)
     {

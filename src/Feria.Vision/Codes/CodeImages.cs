@@ -60,6 +60,10 @@ public static class CodeImages
         return label;
     }
 
+    /// <summary>Thirteen digits whose last is their check digit: a code <see cref="Ean13"/> can print.</summary>
+    public static bool IsEan13(string code) =>
+        code is { Length: 13 } && code.All(char.IsAsciiDigit) && CheckDigit(code) == code[12];
+
     private static char CheckDigit(string twelveDigits)
     {
         var sum = 0;

@@ -19,8 +19,29 @@ internal static class ProductTextures
         var x = (face.Cols - width) / 2;
         var y = face.Rows - height - (face.Rows / 14);
         scaled.CopyTo(face[new Rect(x, y, width, height)]);
-        Cv2.PutText(face, box.Name, new Point(x, face.Rows / 6), HersheyFonts.HersheyDuplex, face.Rows / 220.0, Scalar.White, 3, LineTypes.AntiAlias);
+        PrintName(face, box.Name, x, width);
         return face;
+    }
+
+    // The drawing font has no accents: the name is printed without them, as large as fits above the label.
+    private static void PrintName(Mat face, string name, int x, int width)
+    {
+        var plain = new string([.. name.Select(Plain).Where(c => c < 128)]);
+        var scale = face.Rows / 220.0;
+        var size = Cv2.GetTextSize(plain, HersheyFonts.HersheyDuplex, scale, 3, out _);
+        if (size.Width > width)
+        {
+            scale *= (double)width / size.Width;
+        }
+        Cv2.PutText(face, plain, new Point(x, face.Rows / 6), HersheyFonts.HersheyDuplex, scale, Scalar.White, 3, LineTypes.AntiAlias);
+    }
+
+    private static char Plain(char c)
+    {
+        const string Accented = "áéíóúüñÁÉÍÓÚÜÑ";
+        const string Unaccented = "aeiouunAEIOUUN";
+        var at = Accented.IndexOf(c, StringComparison.Ordinal);
+        return at >= 0 ? Unaccented[at] : c;
     }
 
     public static Mat Side(ProductBox box, Scalar colour)

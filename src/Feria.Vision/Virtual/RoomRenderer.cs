@@ -6,12 +6,11 @@ namespace Feria.Vision.Virtual;
 
 /// <summary>
 /// Draws the room by painting its surfaces back to front: each textured surface is one perspective warp of its
-/// picture into the bounding box of its visible part, lit by a lamp under the ceiling.
+/// picture into the bounding box of its visible part, lit by the nearest lamp under the ceiling.
 /// </summary>
 internal sealed class RoomRenderer
 {
     private const float NearPlane = 0.05f;
-    private static readonly Vector3 Lamp = new(0, 2.4f, 0);
 
     private readonly CameraIntrinsics _intrinsics;
     private readonly double _exposure;
@@ -27,21 +26,29 @@ internal sealed class RoomRenderer
         target.SetTo(new Scalar(30, 30, 30));
         foreach (var surface in room.Fixed)
         {
-            Draw(surface, pose, target);
+            Draw(surface, room, pose, target);
         }
 
-        var boxesFarToNear = room.BoxSurfaces
-            .OrderByDescending(faces => Vector3.DistanceSquared(faces[0].Centre, pose.Position));
-        foreach (var faces in boxesFarToNear)
+        var furnitureFarToNear = room.Furniture
+            .OrderByDescending(group => Vector3.DistanceSquared(group.Table[0].Centre, pose.Position));
+        foreach (var (table, boxes) in furnitureFarToNear)
         {
-            foreach (var face in faces)
+            foreach (var face in table)
             {
-                Draw(face, pose, target);
+                Draw(face, room, pose, target);
+            }
+
+            foreach (var faces in boxes.OrderByDescending(faces => Vector3.DistanceSquared(faces[0].Centre, pose.Position)))
+            {
+                foreach (var face in faces)
+                {
+                    Draw(face, room, pose, target);
+                }
             }
         }
     }
 
-    private void Draw(Surface surface, CameraPose pose, Mat target)
+    private void Draw(Surface surface, VirtualRoom room, CameraPose pose, Mat target)
     {
         if (Vector3.Dot(surface.Normal, pose.Position - surface.Centre) <= 0)
         {
@@ -61,7 +68,7 @@ internal sealed class RoomRenderer
             return;
         }
 
-        var light = Brightness(surface) * _exposure;
+        var light = Brightness(surface, room.LampFor(surface.Centre)) * _exposure;
         var local = points.Select(p => new Point(p.X - bounds.X, p.Y - bounds.Y)).ToArray();
         using var region = new Mat(target, bounds);
         if (surface.Texture is null)
@@ -109,9 +116,9 @@ internal sealed class RoomRenderer
     private Point Project(Vector3 p) =>
         new((int)Math.Round((_intrinsics.Fx * p.X / p.Z) + _intrinsics.Cx), (int)Math.Round((_intrinsics.Fy * p.Y / p.Z) + _intrinsics.Cy));
 
-    private static double Brightness(Surface surface)
+    private static double Brightness(Surface surface, Vector3 lamp)
     {
-        var toLamp = Lamp - surface.Centre;
+        var toLamp = lamp - surface.Centre;
         var distance = toLamp.Length();
         var facing = Math.Max(0, Vector3.Dot(surface.Normal, toLamp / distance));
         return Math.Min(1.15, 0.55 + (0.6 * facing / (1 + (0.04 * distance * distance))));

@@ -11,7 +11,7 @@ public sealed class VirtualCamera : ICameraSource
 {
     private const int NoiseFrames = 4;
 
-    private readonly VirtualRoom _room;
+    private VirtualRoom _room;
     private readonly VirtualCameraEffects _effects;
     private readonly RoomRenderer _renderer;
     private readonly Mat _canvas;
@@ -24,6 +24,7 @@ public sealed class VirtualCamera : ICameraSource
         ArgumentNullException.ThrowIfNull(room);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(framesPerSecond);
         _room = room;
+        Pose = room.StartPose;
         _effects = effects ?? new VirtualCameraEffects();
         Width = width;
         Height = height;
@@ -34,11 +35,20 @@ public sealed class VirtualCamera : ICameraSource
         _noise = _effects.NoiseSigma > 0 ? MakeNoise(width, height, _effects.NoiseSigma, _effects.Seed) : [];
     }
 
-    /// <summary>Standing in the middle of the room's back half at eye height, looking at the table and the front wall.</summary>
-    public CameraPose Pose { get; set; } = new(new System.Numerics.Vector3(0, 1.5f, -1.5f), 0, -10);
+    /// <summary>Where the camera stands and looks; at first the room's start.</summary>
+    public CameraPose Pose { get; set; }
 
     /// <summary>The room this camera films.</summary>
     public VirtualRoom Room => _room;
+
+    /// <summary>Films another room from now on, from the same place; the room left is disposed. Call between reads.</summary>
+    public void Replace(VirtualRoom room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        var left = _room;
+        _room = room;
+        left.Dispose();
+    }
 
     public int Width { get; }
 

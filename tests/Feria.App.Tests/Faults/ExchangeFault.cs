@@ -51,10 +51,10 @@ internal sealed record ExchangeFault(
         server => (server.Answer(UploadPath, answer), server.Answer(FetchPath, Answer.Json(ValidRecord))),
         error, "Error del servidor: " + error, null);
 
-    /// <summary>A complete answer that is no record: kept as received, read, and nothing shown.</summary>
+    /// <summary>A complete answer that is no record: kept as received, and told in Spanish on either road.</summary>
     private static ExchangeFault Fetch(string name, Answer answer, string stored) => new(name,
         server => (server.Answer(UploadPath, Answer.Status(200, "ok")), server.Answer(FetchPath, answer)),
-        null, null, stored);
+        Feria.App.Core.DownloadJSON.UnshowableMessage, Feria.App.Scan.QRDecodeTest.UnreadableProductMessage, stored);
 
     /// <summary>No complete answer: the AR road only logs it, the code road tells the visitor.</summary>
     private static ExchangeFault FetchFailed(string name, Answer answer, string error) => new(name,

@@ -31,11 +31,11 @@ public sealed class RecordFuzzTests : IAsyncLifetime
     private static readonly HashSet<string?> ControllerMessages =
     [
         null, "No tiene ningún elemento este Target", "No hay elementos que mostrar para este Target.", "Producto no registrado por el momento.",
-        Actions.ContentNotShown,
+        Actions.ContentNotShown, DownloadJSON.UnshowableMessage,
     ];
 
     private static readonly HashSet<string?> PanelsMessages =
-        [null, CheckInfoDownloaded.NoContentMessage, CheckInfoDownloaded.NotRegisteredMessage];
+        [null, CheckInfoDownloaded.NoContentMessage, CheckInfoDownloaded.NotRegisteredMessage, QRDecodeTest.UnreadableProductMessage];
 
     private static readonly HashSet<string?> ScreenMessages = [null, QRDecodeTest.NotRegisteredYetMessage];
 
@@ -79,10 +79,7 @@ public sealed class RecordFuzzTests : IAsyncLifetime
             ar.Exchange.DownloadThis("t-001", "Stand Uno");
         }, (index, record) =>
         {
-            // The exchange shows a missing-key error as its description.
-            Assert.True(ControllerMessages.Contains(ar.ControllerMessage)
-                || ar.ControllerMessage!.StartsWith("Feria.Engine.Errors.MissingKeyException: ", StringComparison.Ordinal),
-                $"'{ar.ControllerMessage}' for {MutatorText(index, record)}");
+            Assert.True(ControllerMessages.Contains(ar.ControllerMessage), $"'{ar.ControllerMessage}' for {MutatorText(index, record)}");
             Assert.True(PanelsMessages.Contains(ar.PanelsMessage), $"'{ar.PanelsMessage}' for {MutatorText(index, record)}");
         });
     }
@@ -132,8 +129,10 @@ public sealed class RecordFuzzTests : IAsyncLifetime
                 Assert.True(WholePicture.IsWhole(File.ReadAllBytes(file)), "A broken picture was kept: " + file);
             }
         }
-        // The mutations reach past the readers' first checks: malformed text, wrong types and huge numbers all came up.
-        Assert.Superset(new HashSet<string> { "System.Text.Json.JsonReaderException", "Feria.Engine.Errors.JsonTypeException", "System.OverflowException" }, errors.Seen);
+        // The mutations reach past the readers' first checks: wrong types and huge numbers came up (malformed text is
+        // told by the exchanges themselves and goes no further).
+        Assert.Superset(new HashSet<string> { "Feria.Engine.Errors.JsonTypeException", "System.OverflowException" }, errors.Seen);
+        Assert.DoesNotContain("System.Text.Json.JsonReaderException", errors.Seen);
     }
 
     /// <summary>Steps without sleeping until the tasks the record started have ended: loopback answers in well under a frame.</summary>

@@ -52,10 +52,10 @@ public sealed class ContentDispatchTests : IAsyncLifetime
             NothingToShow, null, 0, null, [BundleStarted], Untouched),
         ["model, logo null"] = new($"{{\"data\":{{\"idTarget\":7,\"AwarenessType\":10,\"AssetAndroid\":\"{Bundle}\",\"AssetJPG\":null}}}}",
             null, null, 0, null, [BundleStarted], Untouched),
-        ["data null"] = new("{\"data\":null}", null, null, 0, null, [], Untouched),
+        ["data null"] = new("{\"data\":null}", DownloadJSON.UnshowableMessage, null, 0, null, [], Untouched),
         ["data empty"] = new("{\"data\":{}}", NothingToShow, "El target no tiene contenido", 0, null, [], Untouched),
-        ["data an array"] = new("{\"data\":[{\"idTarget\":7,\"AwarenessType\":12}]}", null, null, 0, null, [], Untouched),
-        ["kind as a string"] = new("{\"data\":{\"idTarget\":7,\"AwarenessType\":\"10\"}}", null, null, 0, null, [], Untouched),
+        ["data an array"] = new("{\"data\":[{\"idTarget\":7,\"AwarenessType\":12}]}", DownloadJSON.UnshowableMessage, null, 0, null, [], Untouched),
+        ["kind as a string"] = new("{\"data\":{\"idTarget\":7,\"AwarenessType\":\"10\"}}", DownloadJSON.UnshowableMessage, null, 0, null, [], Untouched),
         ["idTarget null"] = new("{\"data\":{\"idTarget\":null,\"AwarenessType\":12,\"AssetVideo\":\"https://v.test/a\"}}", null, null, 0, null, [], Untouched),
         ["idTarget missing"] = new("{\"data\":{\"AwarenessType\":12,\"AssetVideo\":\"https://v.test/a\"}}",
             NothingToShow, "Este artículo no esta registrado en la base de datos.", 0, null, [], Untouched),
@@ -96,11 +96,10 @@ public sealed class ContentDispatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_null_data_is_logged_as_no_product()
+    public void A_null_data_handed_to_the_controller_is_logged_as_no_product()
     {
-        _server.Records = _ => FetchAnswer.Json("{\"data\":null}");
-
-        Fetch();
+        // The exchange tells such a record itself; the controller read directly only logs it.
+        _stage.Manager.ReadJson("{\"data\":null}");
 
         Assert.Contains("No hay ningún Producto dentro del Logotipo escaneado", _stage.Log);
         Assert.Contains(_stage.Log, l => l.StartsWith("Exception: Feria.Engine.Errors.MissingObjectException", StringComparison.Ordinal));

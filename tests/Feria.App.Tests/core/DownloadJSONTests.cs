@@ -46,7 +46,7 @@ public sealed class DownloadJSONTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_fetch_answered_404_with_a_page_is_stored_and_nothing_is_shown()
+    public void A_fetch_answered_404_with_a_page_is_stored_and_told_in_spanish_with_recognition_on_again()
     {
         const string page = "<html><body>Not Found</body></html>";
         _server.Records = _ => new FetchAnswer(404, "text/html", page);
@@ -56,20 +56,29 @@ public sealed class DownloadJSONTests : IAsyncLifetime
         Assert.True(_stage.Runner.StepUntil(() => _stage.Log.Contains("Received: " + page)));
         _stage.Runner.Step();
         Assert.Equal(page, _stage.Storage.ReadRecord(StorageCatalogue.JsonData));
-        Assert.Null(_stage.ControllerMessage);
+        Assert.Equal(DownloadJSON.UnshowableMessage, _stage.ControllerMessage);
         Assert.Null(_stage.PanelsMessage);
+        Assert.Single(_stage.Log, line => line.StartsWith("Warning: The content record cannot be shown", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_record_without_data_shows_the_missing_key_error()
+    [Theory]
+    [InlineData("{\"datos\":{}}", "no JSON object")]
+    [InlineData("{\"data\":null}", "no JSON object")]
+    [InlineData("{\"data\":[1,2]}", "no JSON object")]
+    [InlineData("{\"data\":{\"idTarget\":\"t\",\"AwarenessType\":\"10\"}}", "is no number")]
+    public void A_record_that_cannot_be_shown_is_told_once_in_spanish_and_logged_with_its_cause(string record, string cause)
     {
-        _server.Records = _ => FetchAnswer.Json("{\"datos\":{}}");
+        _server.Records = _ => FetchAnswer.Json(record);
 
         Exchange("t-001", "Stand Uno");
+        Exchange("t-001", "Stand Uno");
 
-        Assert.True(_stage.Runner.StepUntil(() => _stage.ControllerMessage is not null));
-        Assert.Equal("Feria.Engine.Errors.MissingKeyException: The given key 'data' was not present in the dictionary.", _stage.ControllerMessage);
-        Assert.Null(_stage.PanelsMessage); // the panels never got the record
+        Assert.True(_stage.Runner.StepUntil(() => _server.Fetches.Count == 2 && _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)) == 2));
+        _stage.Runner.Step(3);
+        Assert.Equal(DownloadJSON.UnshowableMessage, _stage.ControllerMessage);
+        Assert.Null(_stage.PanelsMessage);
+        var logged = Assert.Single(_stage.Log, line => line.StartsWith("Warning: The content record cannot be shown", StringComparison.Ordinal));
+        Assert.Contains(cause, logged, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -45,7 +45,8 @@ public class ZoomTouchTests
         { "still fingers grow every frame", [1, 1, 1], 0.5f, [80, 80, 80], false, [2.5f, 2.5f, 2.5f] },
         { "proportions are not kept", [1, 2, 1], 0.5f, [200], false, [1.5f, 2.5f, 1.5f] },
         { "in and out again", [1, 1, 1], 0.01f, [200, 190, 180, 170, 160, 150, 140, 130, 120, 110, 100, 101, 102, 103, 104, 105, 106, 107, 108, 109], false, [1, 1, 1] },
-        { "through zero", [1, 1, 1], 0.4f, [100, 90, 80, 70, 60], false, [-0.2f, -0.2f, -0.2f] },
+        { "stops at a quarter of the shown size", [1, 1, 1], 0.4f, [100, 90, 80, 70, 60], false, [0.25f, 0.25f, 0.25f] },
+        { "stops at four times the shown size", [1, 2, 1], 1f, [100, 100, 100, 100, 100], false, [4, 7, 4] },
         { "a later pinch compares with the last one", [1, 1, 1], 0.5f, [100, 90, 0, 0, 95, 0, 80], false, [1, 1, 1] },
         { "three fingers count two", [1, 1, 1], 0.5f, [100, 90, 80], true, [0.5f, 0.5f, 0.5f] },
     };
@@ -62,6 +63,25 @@ public class ZoomTouchTests
 
         var scale = _stage.Model.Transform.LocalScale;
         Assert.True(Vector3.Distance(new Vector3(expected), scale) < 1e-4f, $"{name}: {scale}");
+    }
+
+    [Fact]
+    public void A_double_tap_gives_back_the_shown_size()
+    {
+        Attach(0.5f);
+        Pinch([100, 120, 140]);
+        _stage.Runner.Step(3);
+        Assert.Equal(new Vector3(2.5f), _stage.Model.Transform.LocalScale);
+        _stage.Input.Frame([]);
+        _stage.Runner.Step();
+
+        foreach (var phase in new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended })
+        {
+            _stage.Input.Frame([ModelStage.Finger(new Vector2(200, 400), phase)]);
+            _stage.Runner.Step();
+        }
+
+        Assert.Equal(Vector3.One, _stage.Model.Transform.LocalScale);
     }
 
     [Fact]

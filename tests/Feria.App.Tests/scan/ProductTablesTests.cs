@@ -85,6 +85,9 @@ public sealed class ProductTablesTests : IAsyncLifetime
 
         Assert.Equal(["vn.png", "ma.png"], _images.Requested);
         Assert.Contains("Existe Prodcuto", _stage.Log);
+        // A downloaded picture is logged by its address, size and kind, never as text.
+        Assert.Contains($"Imagen Descarga: {_images.Url("vn.png")} ({TableImageServer.Png.Length} bytes, PNG)", _stage.Log);
+        Assert.DoesNotContain(_stage.Log, line => line.Contains("IHDR", StringComparison.Ordinal));
     }
 
     [Fact]

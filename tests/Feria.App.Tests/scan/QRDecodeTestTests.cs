@@ -9,7 +9,7 @@ namespace Feria.App.Tests.Scan;
 public sealed class QRDecodeTestTests
 {
     private const string Product = "4006381333931";
-    private const string ProductRecord = "{\"data\":{\"idTarget\":7,\"AssetJPG\":\"http://127.0.0.1:9/logo.png\",\"AssetVN\":\"\"}}";
+    private const string ProductRecord = "{\"data\":{\"idTarget\":7,\"AwarenessType\":11,\"AssetJPG\":\"http://127.0.0.1:9/logo.png\",\"AssetVN\":\"\"}}";
 
     [Theory]
     // markers, text, opened address, scanner message, posted
@@ -21,13 +21,13 @@ public sealed class QRDecodeTestTests
     [InlineData("QR", "HTTP://FERIA.EXAMPLE", "HTTP://FERIA.EXAMPLE", null, false)]
     [InlineData("QR", "HTTPS://OK.EXAMPLE/x", "HTTPS://OK.EXAMPLE/x", null, false)]
     [InlineData("QR", "hTtPs://ok.example/x", "hTtPs://ok.example/x", null, false)]
-    [InlineData("QR", "JAVASCRIPT:alert(1)//HTTP://a.b", null, QRDecodeTest.NotQrMessage, false)]
-    [InlineData("QR", "HTTPS://bank.example@evil.example/", null, QRDecodeTest.NotQrMessage, false)]
+    [InlineData("QR", "JAVASCRIPT:alert(1)//HTTP://a.b", null, QRDecodeTest.UnsafeAddressMessage, false)]
+    [InlineData("QR", "HTTPS://bank.example@evil.example/", null, QRDecodeTest.UnsafeAddressMessage, false)]
     [InlineData("QR", "palabra", null, QRDecodeTest.NotQrMessage, false)]
     [InlineData("QR", Product, null, QRDecodeTest.NotQrMessage, false)]
-    [InlineData("QR", "file:///etc/passwd?https://a.b", null, QRDecodeTest.NotQrMessage, false)]
-    [InlineData("QR", "javascript:alert(1)//http://a.b", null, QRDecodeTest.NotQrMessage, false)]
-    [InlineData("QR", "http://bank.example@evil.example/", null, QRDecodeTest.NotQrMessage, false)]
+    [InlineData("QR", "file:///etc/passwd?https://a.b", null, QRDecodeTest.UnsafeAddressMessage, false)]
+    [InlineData("QR", "javascript:alert(1)//http://a.b", null, QRDecodeTest.UnsafeAddressMessage, false)]
+    [InlineData("QR", "http://bank.example@evil.example/", null, QRDecodeTest.UnsafeAddressMessage, false)]
     [InlineData("QR CB", "feria.example", "http://feria.example", QRDecodeTest.NotBarcodeMessage, false)]
     [InlineData("", "feria.example", null, null, false)]
     [InlineData("", Product, null, null, false)]
@@ -50,7 +50,8 @@ public sealed class QRDecodeTestTests
         Assert.Equal(message, stage.ScreenMessage);
         Assert.Equal(posted ? [[("barcode", text)]] : [], server.Uploads.Select(u => u.Form));
         Assert.Equal(posted ? 1 : 0, server.Fetches.Count);
-        Assert.Equal(posted ? text : "", stage.Screen.UiText!.Text);
+        // The code read, or the address opened, stays on the screen.
+        Assert.Equal(posted ? text : opened is null ? "" : QRDecodeTest.OpenedPrefix + opened, stage.Screen.UiText!.Text);
         Assert.Equal(posted ? 0 : 5, stage.Loader);
         Assert.Equal(1, stage.Vibration.Count);
         Assert.False(stage.Screen.loaderWaitingToScan!.ActiveSelf);
@@ -105,18 +106,20 @@ public sealed class QRDecodeTestTests
     }
 
     [Fact]
-    public async Task A_record_without_data_is_not_registered_for_the_panels_and_then_for_the_scanner()
+    public async Task A_record_without_data_is_told_once_not_registered_on_a_clean_panel()
     {
         await using var server = await ContentServer.StartAsync();
         server.Records = _ => FetchAnswer.Json("{\"datos\":{}}");
         using var stage = new ScanStage(server.UploadUrl, server.FetchUrl).Start("CB");
 
         stage.Scan(Product, CodeFormats.Ean13);
-        Assert.True(stage.Runner.StepUntil(() => stage.ScreenMessage is not null));
+        Assert.True(stage.Runner.StepUntil(() => stage.PanelsMessage is not null));
+        stage.Runner.Step(3);
 
         Assert.Equal(CheckInfoDownloaded.NotRegisteredMessage, stage.PanelsMessage);
-        Assert.Equal(QRDecodeTest.NotRegisteredYetMessage, stage.ScreenMessage);
-        Assert.Equal(1, stage.Loader);
+        Assert.Null(stage.ScreenMessage);
+        Assert.Null(stage.Ar.ControllerMessage);
+        Assert.False(stage.Panels.valorNutricional!.ActiveSelf);
         Assert.Equal("{\"datos\":{}}", stage.Storage.ReadRecord(StorageCatalogue.JsonDataBarCode));
     }
 

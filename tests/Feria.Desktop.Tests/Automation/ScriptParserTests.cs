@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Desktop.Automation;
+using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
 using Feria.Engine.AR;
 using Feria.Engine.Codes;
@@ -25,6 +26,8 @@ public sealed class ScriptParserTests
             expect-text Titulo "¿Qué hay?"
             expect-visible Menu
             expect-hidden Escaner
+            wait-for Model
+            wait-for Model 5
             quit
             """);
 
@@ -41,7 +44,9 @@ public sealed class ScriptParserTests
                 new ScriptCommand.ExpectText(11, "Titulo", "¿Qué hay?"),
                 new ScriptCommand.ExpectVisible(12, "Menu", true),
                 new ScriptCommand.ExpectVisible(13, "Escaner", false),
-                new ScriptCommand.Quit(14),
+                new ScriptCommand.WaitFor(14, "Model", ScriptParser.DefaultWaitForSeconds),
+                new ScriptCommand.WaitFor(15, "Model", 5),
+                new ScriptCommand.Quit(16),
             ],
             commands);
     }
@@ -82,6 +87,11 @@ public sealed class ScriptParserDeviceCommandTests
             code show 8412345000010 ean13
             code show "https://feria.example/x y"
             code hide
+            camera start
+            camera poster "Café Altamira"
+            camera poster 3 2.5
+            camera box 8412345000010 side
+            camera box 2
             """);
 
         Assert.Equal<ScriptCommand>(
@@ -98,6 +108,11 @@ public sealed class ScriptParserDeviceCommandTests
                 new ScriptCommand.CodeInView(10, new DecodedCode("8412345000010", CodeFormats.Ean13)),
                 new ScriptCommand.CodeInView(11, new DecodedCode("https://feria.example/x y", CodeFormats.QrCode)),
                 new ScriptCommand.CodeInView(12, null),
+                new ScriptCommand.CameraFace(13, new CameraSpot.Start()),
+                new ScriptCommand.CameraFace(14, new CameraSpot.Poster("Café Altamira", CameraSpot.DefaultPosterMetres)),
+                new ScriptCommand.CameraFace(15, new CameraSpot.Poster("3", 2.5)),
+                new ScriptCommand.CameraFace(16, new CameraSpot.Box("8412345000010", Side: true)),
+                new ScriptCommand.CameraFace(17, new CameraSpot.Box("2", Side: false)),
             ],
             commands);
     }
@@ -110,7 +125,9 @@ public sealed class ScriptParserDeviceCommandTests
     [InlineData("recognize Logo 9f metadata", "Línea 1: se esperaba los metadatos.")]
     [InlineData("recognize Logo 9f 4", "Línea 1: se esperaba el fin de la línea, no '4'.")]
     [InlineData("track Logo perdido", "Línea 1: se esperaba un estado (no-pose, limited, detected, tracked, extended-tracked), no 'perdido'.")]
-    [InlineData("camera jump 1", "Línea 1: se esperaba move o turn, no 'jump'.")]
+    [InlineData("camera jump 1", "Línea 1: se esperaba move, turn, start, poster o box, no 'jump'.")]
+    [InlineData("camera poster", "Línea 1: se esperaba el nombre o el número de un cartel.")]
+    [InlineData("camera box 2 top", "Línea 1: se esperaba el fin de la línea, no 'top'.")]
     [InlineData("camera move 1", "Línea 1: se esperaba los metros a la derecha.")]
     [InlineData("recognize Logo 9f metadata '{\"a\":1}", "Línea 1: se esperaban unas comillas de cierre.")]
     [InlineData("code show", "Línea 1: se esperaba el texto del código.")]

@@ -106,7 +106,7 @@ public sealed class ScriptPlayerDeviceTests : IDisposable
     [Fact]
     public void A_camera_move_waits_until_a_frame_from_the_new_place_is_taken_and_a_held_key_until_it_is_up()
     {
-        using var feed = new CameraFeed(CameraOpening.OpenVirtual([]), _ => { });
+        using var feed = new CameraFeed(CameraOpening.OpenVirtual(Feria.Desktop.Server.ShowCatalogue.Empty, "https://feria.example/"), _ => { });
         _host.Camera = feed;
         var camera = (Feria.Vision.Virtual.VirtualCamera)feed.Source;
 

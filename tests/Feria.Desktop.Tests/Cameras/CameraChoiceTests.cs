@@ -30,7 +30,7 @@ public sealed class CameraChoiceTests
     {
         var told = new List<string>();
 
-        using var source = CameraOpening.Open(new CameraChoice.File("/no/existe.mp4"), [], [], told.Add);
+        using var source = CameraOpening.Open(new CameraChoice.File("/no/existe.mp4"), () => CameraOpening.OpenVirtual(Feria.Desktop.Server.ShowCatalogue.Empty, "https://feria.example/"), told.Add);
 
         Assert.IsType<VirtualCamera>(source);
         Assert.Equal(["No se pudo abrir el archivo de cámara existe.mp4. Se usará la cámara virtual."], told);

@@ -1,3 +1,4 @@
+using Feria.Desktop.Server;
 using System.Diagnostics;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
@@ -88,7 +89,7 @@ public sealed class CameraFeedTests
     [Fact]
     public void Held_keys_walk_and_turn_the_virtual_camera()
     {
-        using var camera = CameraOpening.OpenVirtual([]);
+        using var camera = CameraOpening.OpenVirtual(ShowCatalogue.Empty, "https://feria.example/");
         var start = camera.Pose.Position;
         using var feed = new CameraFeed(camera, _ => { });
         var keys = new ScriptedKeys();

@@ -68,8 +68,7 @@ public sealed class KilledDownloadTests : IAsyncLifetime
             wait 5 frames
             recognize "{StandServer.TargetName}" {StandServer.TargetId} metadata '{StandServer.MetaData}'
             track ImageTarget tracked
-            wait 4 s
-            expect-visible Model
+            wait-for Model
             quit
             """);
         var outside = OutsideTheDataDirectory();

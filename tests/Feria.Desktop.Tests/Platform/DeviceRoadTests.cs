@@ -13,8 +13,7 @@ namespace Feria.Desktop.Tests.Platform;
 /// </summary>
 public sealed class DeviceRoadTests : IDisposable
 {
-    // From the room's start: right to the front wall's second poster (Café Altamira), level, 1.3 m from it.
-    private const string ToThePoster = "camera move 0 1.2 0\ncamera turn 0 10\ncamera move 3.1 0 0\n";
+    private const string ToThePoster = "camera poster \"Café Altamira\" 1.3\n";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("feria-road-").FullName;
 
@@ -69,12 +68,11 @@ public sealed class DeviceRoadTests : IDisposable
     public void A_poster_in_view_shows_its_exhibitors_model_and_looking_away_shows_the_stand_canvas()
     {
         var (exit, errors, host) = Run(ToThePoster + """
-            wait 4 s
+            wait-for Model
             expect-visible ModelContainer
             expect-hidden StandCanvas
-            camera turn 90 0
-            wait 2 s
-            expect-visible StandCanvas
+            camera turn 0 -70
+            wait-for StandCanvas
             expect-text StandTitle "Stand Virtual"
 
             """);
@@ -90,9 +88,8 @@ public sealed class DeviceRoadTests : IDisposable
             tap BtnMenu
             tap MenuBarcode
             wait 10 frames
-            camera turn 0 10
-            camera move 1.85 -0.4 -0.6
-            wait 3 s
+            camera box 1
+            wait-for BtnValorNutricional
             expect-visible ContentProduct
             expect-visible BtnValorNutricional
             expect-visible BtnContenidoIngredientes

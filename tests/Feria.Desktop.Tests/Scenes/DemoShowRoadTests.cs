@@ -52,7 +52,9 @@ public sealed class DemoShowRoadTests : IAsyncLifetime
         Assert.Equal((0.01f, "Model"), (zoom.zoomSpeed, zoom.touchObjectName));
         Assert.Equal((false, true, false), (rotate.x, rotate.y, rotate.z));
         Assert.Equal(["Logo1", "Logo2", "Logo3"], click.colliders.Select(c => c!.Owner.Name));
-        Assert.Equal(["https://feria.example/expositores/cafe-altamira"], links.links);
+        // The screen is "Logo4", whose address is the link list's fourth.
+        Assert.Equal(["Logo4"], links.colliders.Select(c => c!.Owner.Name));
+        Assert.Equal(["", "", "", "https://feria.example/expositores/cafe-altamira"], links.links);
         // The carousel's pictures download after the model; the loader goes once they are in.
         Assert.True(_runner.StepUntil(() => !_app.Shown("Loader")), _app.LastLog());
         Assert.False(_app.Shown("MessageGO"));

@@ -14,10 +14,8 @@ public sealed class RecognitionConnectionTests
     {
         await using var connection = await ContentServerConnection.OpenAsync(
             new ContentServerChoice.Embedded(SeededServerFolder.Get(), Port: 0), new Feria.Engine.Storage.DataDirectory(Path.GetTempPath()), TextWriter.Null);
-        using var camera = CameraOpening.OpenVirtual(connection.DemoPosters, connection.DemoProductCodes);
-        var poster = camera.Room.Posters[1];
-        camera.Pose = new CameraPose(camera.Room.CentreOf(poster) - new System.Numerics.Vector3(0, 0, 1.2f));
-        camera.Pose.LookAt(camera.Room.CentreOf(poster));
+        using var camera = CameraOpening.OpenVirtual(ShowCatalogue.Fetch(connection, _ => { }), "https://feria.example/");
+        camera.Pose = camera.Room.InFrontOf(camera.Room.Posters[0], 1.2);
         using var frame = camera.RenderBgr();
         var jpeg = frame.ImEncode(".jpg");
 

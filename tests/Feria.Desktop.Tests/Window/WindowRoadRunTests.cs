@@ -21,8 +21,7 @@ public sealed class WindowRoadRunTests(XvfbDisplay display) : IDisposable
             wait 3 frames
             recognize "{DemoApp.ModelExhibitorName}" {DemoApp.ModelLogo.UniqueTargetId} metadata '{DemoApp.ModelLogo.MetaData}'
             track ImageTarget tracked
-            wait 3 s
-            expect-visible Logo1
+            wait-for Logo1
             tap Logo1
             wait 0.6 s
             pinch Model 60

@@ -80,8 +80,9 @@ public sealed class WindowRunTests(XvfbDisplay display) : IDisposable
     [Fact]
     public void Walking_up_to_the_3d_exhibitors_poster_draws_its_model_over_the_logo()
     {
-        var (exit, _, errors) = Feria("wait 2 frames\ntap BtnOmitir\nwait 10 frames\ncamera move 0 1.2 0\ncamera turn 0 10\ncamera move 3.1 0 0\n"
-            + "screenshot llegada.png\nwait 4 s\nexpect-visible ModelContainer\nscreenshot modelo.png\nquit\n");
+        // Looking at the QR poster first, so the arrival before the logo is recognised can be filmed.
+        var (exit, _, errors) = Feria("camera poster QR\nwait 2 frames\ntap BtnOmitir\nwait 10 frames\ncamera poster \"Café Altamira\" 1.3\n"
+            + "screenshot llegada.png\nwait-for Model\nwait 10 frames\nscreenshot modelo.png\nquit\n");
 
         Assert.True(exit == 0, $"exit {exit}: {errors}");
         var arrived = Screenshot.Load(Path.Combine(_folder, "llegada.png"));

@@ -122,7 +122,7 @@ public sealed class BundleBuildTests : IDisposable
         var engine = new Feria.Engine.Engine();
         engine.Scenes.Register(SceneDefinition.Of("Test", _ => { }));
         var stand = engine.Scenes.LoadImmediately(0).Instantiate(bundle.LoadAsset<SceneObject>(BundleBuild.TemplateName("stand"))!);
-        var parts = new[] { "Logo1", "Logo2", "Logo3", "Screen" }.Select(n => stand.SelfAndDescendants().Single(o => o.Name == n)).ToArray();
+        var parts = new[] { "Logo1", "Logo2", "Logo3", "Logo4" }.Select(n => stand.SelfAndDescendants().Single(o => o.Name == n)).ToArray();
         Assert.All(parts, p => Assert.NotNull(p.GetComponent<Collider>()));
         Assert.NotNull(parts[3].GetComponent<MeshRenderer>()!.Material.MainTexture);
         var animator = stand.GetComponent<Animator>()!;

@@ -42,6 +42,16 @@ internal static class Painter
         canvas.DrawText(text, x, y, align, font, paint);
     }
 
+    /// <summary>One line centred on <paramref name="x"/>, made smaller until it is no wider than <paramref name="width"/>.</summary>
+    public static void TextWithin(SKCanvas canvas, string text, float x, float y, float width, SKFont font, SKColor color)
+    {
+        while (font.MeasureText(text) > width && font.Size > 8)
+        {
+            font.Size *= 0.95f;
+        }
+        Text(canvas, text, x, y, font, color);
+    }
+
     /// <summary>Words laid out in lines no wider than <paramref name="width"/>, centred on <paramref name="x"/>.</summary>
     public static void Paragraph(SKCanvas canvas, string text, float x, float y, float width, float lineHeight, SKFont font, SKColor color)
     {

@@ -39,7 +39,8 @@ internal static class ShellPictures
     private static readonly Lazy<IReadOnlyList<Sprite>> WalkTextPictures = new(() =>
         [.. WalkTexts.Select((text, page) => Paint($"walk-text-{page}", 480, 150, c =>
         {
-            Text(c, text.Title, 240, 44, Bold(32), Indigo);
+            using var title = Bold(32);
+            TextWithin(c, text.Title, 240, 44, 450, title, Indigo);
             Paragraph(c, text.Line, 240, 92, 430, 30, Regular(21), Ink);
         }))]);
 
@@ -75,7 +76,8 @@ internal static class ShellPictures
 
     public static Sprite StartFace { get; } = Pill("start-face", "¡Empezar!", Coral);
 
-    public static Sprite ArBadge { get; } = Badge("badge-ar", "Modo AR", Indigo, (c, x, y) => Illustrations.Logo(c, x, y, 13));
+    // Filled like the other two; the header behind it is indigo.
+    public static Sprite ArBadge { get; } = Badge("badge-ar", "Modo AR", Mist, (c, x, y) => Illustrations.Logo(c, x, y, 13), Ink);
 
     public static Sprite QrBadge { get; } = Badge("badge-qr", "Modo QR", Teal, (c, x, y) =>
     {
@@ -175,13 +177,14 @@ internal static class ShellPictures
         Text(c, text, 150, 48, Bold(28), White);
     });
 
-    private static Sprite Badge(string name, string text, SKColor colour, Action<SKCanvas, float, float> icon) => Paint(name, 260, 56, c =>
-    {
-        using var pill = Fill(colour);
-        RoundRect(c, 2, 2, 256, 52, 26, pill);
-        icon(c, 30, 28);
-        Text(c, text, 54, 36, Bold(22), White, SKTextAlign.Left);
-    });
+    private static Sprite Badge(string name, string text, SKColor colour, Action<SKCanvas, float, float> icon, SKColor? textColour = null) =>
+        Paint(name, 260, 56, c =>
+        {
+            using var pill = Fill(colour);
+            RoundRect(c, 2, 2, 256, 52, 26, pill);
+            icon(c, 30, 28);
+            Text(c, text, 54, 36, Bold(22), textColour ?? White, SKTextAlign.Left);
+        });
 
     private static Sprite Torch(string name, bool lit) => Paint(name, 96, 96, c =>
     {
