@@ -50,8 +50,12 @@ internal sealed partial class MainSceneBuilder
         accent.GetComponent<Image>()!.RaycastTarget = false;
         infoArea.AddComponent(new HintBackdrop { hint = info });
         accent.AddComponent(new HintBackdrop { hint = info });
-        var idle = _ui.Box(canvas, "CloudIdleIcon", new Vector2(1, 1), new Vector2(14, 14), new Vector2(-26, -212)).AddComponent(new Image { Color = Ui(White), RaycastTarget = false });
-        var activity = _ui.Box(canvas, "CloudActivityIcon", new Vector2(1, 1), new Vector2(14, 14), new Vector2(-48, -212)).AddComponent(new Image { Color = Ui(Coral), RaycastTarget = false });
+        // Recognition's status at the right below the card: a viewfinder, white while on and grey while off, on a dark
+        // disc that keeps it readable over any wall, with a coral dot while a request is out.
+        var status = _ui.Box(canvas, "CloudStatus", new Vector2(1, 1), new Vector2(40, 40), new Vector2(-36, -226));
+        status.AddComponent(new Image { Sprite = ShellPictures.Disc, Color = Ui(Ink, 0.7f), RaycastTarget = false });
+        var idle = _ui.Box(status, "CloudIdleIcon", Centre, new Vector2(26, 26)).AddComponent(new Image { Sprite = ShellPictures.RecognitionIcon, Color = Ui(White), RaycastTarget = false });
+        var activity = _ui.Box(status, "CloudActivityIcon", new Vector2(1, 1), new Vector2(12, 12), new Vector2(-5, -5)).AddComponent(new Image { Sprite = ShellPictures.Disc, Color = Ui(Coral), RaycastTarget = false });
 
         var bgTxtScan = _ui.Panel(_ui.Rect(canvas, "BgTxtScan", Vector2.Zero, new Vector2(1, 0), new Vector4(24, 150, 24, -240)), Ink, 0.75f);
         var txtScan = _ui.Text(bgTxtScan, "TxtScan", ScanHint.AimAtImage, 22, Alignment.Center, White);

@@ -150,6 +150,9 @@ public sealed class WindowHost : IFrameHost
         }
     }
 
+    /// <summary>Takes effect with the next frame, which reads the window's size again.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     private void TakeCaptures()
     {
         if (Engine.Captures.PendingCount == 0)

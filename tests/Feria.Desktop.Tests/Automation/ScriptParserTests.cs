@@ -28,6 +28,11 @@ public sealed class ScriptParserTests
             expect-hidden Escaner
             wait-for Model
             wait-for Model 5
+            wait-for-text Titulo "¿Qué hay?"
+            wait-for-text Titulo "Listo" 5
+            wait-for-steady ImageD 10
+            wait-for-hidden LoaderWaiting 20
+            window 960 540
             quit
             """);
 
@@ -46,7 +51,12 @@ public sealed class ScriptParserTests
                 new ScriptCommand.ExpectVisible(13, "Escaner", false),
                 new ScriptCommand.WaitFor(14, "Model", ScriptParser.DefaultWaitForSeconds),
                 new ScriptCommand.WaitFor(15, "Model", 5),
-                new ScriptCommand.Quit(16),
+                new ScriptCommand.WaitForText(16, "Titulo", "¿Qué hay?", ScriptParser.DefaultWaitForSeconds),
+                new ScriptCommand.WaitForText(17, "Titulo", "Listo", 5),
+                new ScriptCommand.WaitForSteady(18, "ImageD", 10, ScriptParser.DefaultWaitForSeconds),
+                new ScriptCommand.WaitForHidden(19, "LoaderWaiting", 20),
+                new ScriptCommand.Window(20, 960, 540),
+                new ScriptCommand.Quit(21),
             ],
             commands);
     }
