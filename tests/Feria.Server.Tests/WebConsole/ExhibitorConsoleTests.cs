@@ -161,21 +161,20 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser, XvfbDisplay di
         Assert.Contains($"La sala virtual cuelga {demo.Targets.Count + 1} logotipos", app.Output);
         Assert.Contains(app.Output.Split('\n'), line => line.StartsWith("It's 3D Android: ", StringComparison.Ordinal)
             && line.Contains($"/assets/grafitis-del-sur/stand-{target.TargetId}-", StringComparison.Ordinal));
-        var standShot = Path.Combine(appFolder.Path, "stand.png");
-        File.Copy(standShot, Path.Combine(ConsoleVisit.ScreenshotFolder(), "console-13-app-stand.png"), overwrite: true);
-        using (var stand = Cv2.ImRead(standShot))
+        using (var stand = Cv2.ImRead(Path.Combine(appFolder.Path, "stand.png")))
         {
             // The Khronos box in its colours, large in front of the poster, its inner box inside the outer one.
             Assert.InRange(Share(stand, OuterBoxBlue), 0.15, 0.9);
             Assert.InRange(Share(stand, InnerBoxPink), 0, 0.002);
         }
         // Tapped, the animated part plays: the inner box shows above the outer one.
-        var risen = Enumerable.Range(1, 8).Max(i =>
+        var (risen, risenShot) = Enumerable.Range(1, 8).Select(i => Path.Combine(appFolder.Path, $"tapped-{i}.png")).Select(path =>
         {
-            using var tapped = Cv2.ImRead(Path.Combine(appFolder.Path, $"tapped-{i}.png"));
-            return Share(tapped, InnerBoxPink);
-        });
+            using var tapped = Cv2.ImRead(path);
+            return (Share(tapped, InnerBoxPink), path);
+        }).Max();
         Assert.InRange(risen, 0.03, 0.3);
+        File.Copy(risenShot, Path.Combine(ConsoleVisit.ScreenshotFolder(), "console-13-app-stand.png"), overwrite: true);
 
         // The console counts that visit (the one exchange of a logo without metadata) once the counts are stored.
         await server.App.Services.GetServices<IHostedService>().OfType<VisitFlusher>().Single().FlushAsync(CancellationToken.None);
