@@ -28,7 +28,7 @@ public sealed class CallServerClick : Behaviour
 
     public void CallS()
     {
-        var spriteName = MissingObjectException.Check(MissingObjectException.Check(btnImage, nameof(btnImage)).Sprite, "btnImage sprite").Name;
+        var spriteName = btnImage.Require().Sprite.Require().Name;
         DownloadThis("id" + spriteName, "name" + spriteName);
         Button.Interactable = false;
     }
@@ -70,5 +70,5 @@ public sealed class CallServerClick : Behaviour
         Button.Interactable = true;
     }
 
-    private Button Button => MissingObjectException.Check(btnClick, nameof(btnClick));
+    private Button Button => btnClick.Require();
 }

@@ -69,7 +69,7 @@ public sealed class DownloadJSON : Behaviour
         try
         {
             ContentManager.ReadJson(body);
-            MissingObjectException.Check(checkInfoDownloaded, nameof(checkInfoDownloaded)).ReadJson(body);
+            checkInfoDownloaded.Require().ReadJson(body);
         }
         catch (MissingKeyException error)
         {
@@ -91,5 +91,5 @@ public sealed class DownloadJSON : Behaviour
         cloudRecoEventHandler?.RecogniseAgain();
     }
 
-    private CloudContentManager ContentManager => MissingObjectException.Check(_cloudContentManager, nameof(_cloudContentManager));
+    private CloudContentManager ContentManager => _cloudContentManager.Require();
 }
