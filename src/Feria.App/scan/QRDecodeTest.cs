@@ -185,15 +185,14 @@ public sealed class QRDecodeTest : Behaviour
 
     public IEnumerator Upload(string code)
     {
-        using var request = App.Http.PostForm(urlEnvio, ("barcode", code)).Send();
-        yield return request;
-        Log.Info("Message: " + request.Text);
+        using var upload = App.Exchange.Upload(urlEnvio, ("barcode", code));
+        yield return upload;
+        Log.Info("Message: " + upload.Body);
         var status = txtDownload.Require();
-        if (request.IsNetworkError || request.IsHttpError)
+        if (upload.Failed)
         {
             status.Text = "";
-            Log.Info(request.Error);
-            Panels.ShowMessage("Error del servidor: " + request.Error);
+            Panels.ShowMessage("Error del servidor: " + upload.Error);
             yield break;
         }
         status.Text = "Ok";
@@ -205,24 +204,19 @@ public sealed class QRDecodeTest : Behaviour
     /// <summary>An error status still carries a body, which is stored and read like a record.</summary>
     public IEnumerator GetRequest(string uri)
     {
-        using var request = App.Http.GetRecord(uri).Send();
-        yield return request;
+        using var fetch = App.Exchange.Fetch(uri, StorageCatalogue.JsonDataBarCode);
+        yield return fetch;
         var status = txtDownload.Require();
-        if (request.IsNetworkError)
+        HideWaitingToScan();
+        loaderAnim.Require().SetActive(false);
+        if (fetch.Failed)
         {
-            HideWaitingToScan();
             status.Text = "";
-            loaderAnim.Require().SetActive(false);
-            Log.Info("Error While Sending: " + request.Error);
-            Panels.ShowMessage("Error de consulta de información: " + request.Error);
+            Panels.ShowMessage("Error de consulta de información: " + fetch.Error);
             yield break;
         }
         status.Text = "OK";
-        HideWaitingToScan();
-        loaderAnim.Require().SetActive(false);
-        var body = request.Text;
-        Storage.WriteRecord(StorageCatalogue.JsonDataBarCode, body);
-        Log.Info("Received: " + body);
+        var body = fetch.Body;
         try
         {
             Panels.ReadJson(body);
