@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Feria.App.Core;
 using Feria.App.Scenes;
+using Feria.Engine;
 using Feria.Engine.Logging;
 using Feria.Engine.Net;
 using Feria.Engine.Scenes;
@@ -13,9 +14,9 @@ namespace Feria.App;
 /// </summary>
 public sealed class FeriaApp
 {
-    private static readonly ConditionalWeakTable<Feria.Engine.Engine, FeriaApp> Apps = [];
+    private static readonly ConditionalWeakTable<EngineRuntime, FeriaApp> Apps = [];
 
-    private FeriaApp(Feria.Engine.Engine engine, AppSettings settings, LocalStorage storage, HttpSession http)
+    private FeriaApp(EngineRuntime engine, AppSettings settings, LocalStorage storage, HttpSession http)
     {
         Engine = engine;
         Settings = settings;
@@ -24,7 +25,7 @@ public sealed class FeriaApp
         Exchange = new ContentExchange(http, storage, engine.Log);
     }
 
-    public Feria.Engine.Engine Engine { get; }
+    public EngineRuntime Engine { get; }
 
     public AppSettings Settings { get; }
 
@@ -72,7 +73,7 @@ public sealed class FeriaApp
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.DataDirectory.EnsureWritable();
-        var engine = new Feria.Engine.Engine(log);
+        var engine = new EngineRuntime(log);
         var http = new HttpSession(engine.MainThread, new WebSettings
         {
             TrustedCertificateFile = settings.TrustedCertificateFile,
@@ -89,7 +90,7 @@ public sealed class FeriaApp
     }
 
     /// <summary>The app an engine runs.</summary>
-    public static FeriaApp Of(Feria.Engine.Engine engine)
+    public static FeriaApp Of(EngineRuntime engine)
         => Apps.TryGetValue(engine, out var app) ? app : throw new InvalidOperationException("This engine runs no Feria app.");
 
     public void LoadMainScene() => Engine.Scenes.LoadImmediately(0);

@@ -1,3 +1,4 @@
+using Feria.Engine;
 using Feria.Engine.Bundles;
 using Feria.Engine.Storage;
 
@@ -22,7 +23,7 @@ public sealed class LocalStorage
     }
 
     /// <summary>Storage over a data directory that is already there, saving preferences with the engine's frames.</summary>
-    public static LocalStorage Open(DataDirectory directory, Feria.Engine.Engine engine, IFileSystem? fileSystem = null)
+    public static LocalStorage Open(DataDirectory directory, EngineRuntime engine, IFileSystem? fileSystem = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(engine);
