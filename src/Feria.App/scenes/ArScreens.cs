@@ -100,6 +100,8 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(_ui.Rect(bg, "StandTitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), "StandTitle", "Stand Virtual", 32, Alignment.Center, Indigo);
         var picture = _ui.Box(bg, "StandPicture", new Vector2(0.5f, 0.62f), new Vector2(480, 300));
         var standImage = _ui.Picture(picture, ShellPictures.StandPlaceholder);
+        // Stand pictures and logos come in their exhibitors' proportions.
+        standImage.PreserveAspect = true;
         var products = _ui.Button(_ui.Box(bg, "BtnProducts", new Vector2(0.5f, 0.36f), new Vector2(320, 70)), null, Teal, "Ver productos", 24, manager.OpenProductsScreen);
         _ui.Button(_ui.Box(bg, "BtnScreenshot", new Vector2(0.5f, 0.27f), new Vector2(320, 70)), null, Indigo, "Tomar captura", 24, manager.MakeScreenshot);
         var close = _ui.Button(_ui.Box(bg, "BtnCloseTarget", new Vector2(0.5f, 0.18f), new Vector2(320, 70)), null, Mist, "Volver a escanear", 24, tracking.CloseCanvas);
@@ -108,6 +110,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(_ui.Rect(productsScreen, "ProductsTitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), "ProductsTitle", "Productos del stand", 30, Alignment.Center, Indigo);
         var productCard = _ui.Panel(_ui.Box(productsScreen, "ProductCard", new Vector2(0.5f, 0.55f), new Vector2(420, 480)), White);
         var productImage = _ui.Picture(_ui.Box(productCard, "ProductImage", new Vector2(0.5f, 0.6f), new Vector2(340, 300)), ShellPictures.DefaultProductLogo);
+        productImage.PreserveAspect = true;
         var productName = _ui.Text(_ui.Rect(productCard, "ProductNameArea", Vector2.Zero, new Vector2(1, 0.22f), new Vector4(16, 8, 16, 0)), "TxtProductName", "", 24, Alignment.Center, Ink);
         var prev = _ui.Button(_ui.Box(productsScreen, "BtnPrevProduct", new Vector2(0.5f, 0.2f), new Vector2(90, 70), new Vector2(-150, 0)), null, Teal, "‹", 40, manager.PrevProduct);
         var next = _ui.Button(_ui.Box(productsScreen, "BtnNextProduct", new Vector2(0.5f, 0.2f), new Vector2(90, 70), new Vector2(150, 0)), null, Teal, "›", 40, manager.NextProduct);
@@ -137,7 +140,8 @@ internal sealed partial class MainSceneBuilder
         var preview = _ui.Panel(_ui.Fill(canvas, name), Ink);
         _ui.Text(_ui.Rect(preview, name + "TitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), name + "Title", "Tu captura del stand", 28, Alignment.Center, White);
         var frame = _ui.Panel(_ui.Box(preview, name + "Frame", new Vector2(0.5f, 0.52f), new Vector2(300, 533)), White);
-        image = _ui.Fill(frame, name + "Screenshot").AddComponent(new RawImage { RaycastTarget = false });
+        // The capture has the window's shape, which its user may have made wide.
+        image = _ui.Fill(frame, name + "Screenshot").AddComponent(new RawImage { RaycastTarget = false, PreserveAspect = true });
         _ui.Button(_ui.Box(preview, name + "Share", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(-110, 0)), null, Coral, "Compartir", 24, _manager.Share);
         _ui.Button(_ui.Box(preview, name + "Close", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(110, 0)), null, Mist, "Cerrar", 24, _manager.ClosePreview);
         preview.SetActive(false);

@@ -94,6 +94,7 @@ internal sealed partial class MainSceneBuilder
 
         var logo = _ui.Box(content, "Logo", new Vector2(0.5f, 1), new Vector2(150, 150), new Vector2(0, -150));
         logoImage = _ui.Picture(logo, ShellPictures.DefaultProductLogo, catchesTaps: true);
+        logoImage.PreserveAspect = true;
         var logoLoader = Spinning(content, "ProductLogoLoader", new Vector2(0.5f, 1), "", new Vector2(0, -150));
         productName = _ui.Text(_ui.Box(content, "ProductNameArea", new Vector2(0.5f, 1), new Vector2(480, 40), new Vector2(0, -252)), "TxtProductNameCB", "", 22, Alignment.Center, Ink);
 
@@ -120,6 +121,8 @@ internal sealed partial class MainSceneBuilder
         // The picture lies below a strip of its own for the table's controls, which would hide its title.
         var imageTable = _ui.Rect(nutriTable, "ImageTable", Vector2.Zero, Vector2.One, new Vector4(0, 0, 0, 64));
         var tableImage = _ui.Picture(imageTable, null);
+        // Never stretched: a wide window widens the table view, not the table's letters.
+        tableImage.PreserveAspect = true;
         var loading = Spinning(nutriTable, "Loading", Centre, "", out var loadingText);
         var center = _ui.Box(content, "Center", Centre, new Vector2(10, 10));
         center.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
+using Feria.Desktop.Window;
 using Feria.Engine.AR;
 using Feria.Engine.Codes;
 
@@ -60,12 +61,9 @@ public static class ScriptParser
         ["track"] = line => new ScriptCommand.Track(line.Number, line.Word("el nombre del target o de su objeto"), line.OneOf("un estado", Statuses)),
         ["camera"] = ReadCamera,
         ["code"] = ReadCode,
-        ["window"] = line => new ScriptCommand.Window(line.Number, line.Count("el ancho en píxeles", MinimumWindowSide), line.Count("el alto en píxeles", MinimumWindowSide)),
+        ["window"] = line => new ScriptCommand.Window(line.Number, line.Count("el ancho en píxeles", WindowHost.MinimumWidth), line.Count("el alto en píxeles", WindowHost.MinimumHeight)),
         ["quit"] = line => new ScriptCommand.Quit(line.Number),
     };
-
-    /// <summary>The smallest side a script may give the window.</summary>
-    public const int MinimumWindowSide = 100;
 
     /// <summary>How long <c>wait-for</c> waits unless the line says: long enough for a busy machine.</summary>
     public const double DefaultWaitForSeconds = 30;
