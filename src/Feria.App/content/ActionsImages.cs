@@ -1,6 +1,7 @@
 using System.Collections;
 using Feria.App.Content;
 using Feria.App.Core;
+using Feria.Engine.Errors;
 using Feria.Engine.Media;
 using Feria.Engine.Net;
 using Feria.Engine.Rendering;
@@ -38,7 +39,7 @@ public partial class Actions
             previusStandName = name;
             ShowDownloadProgress();
             DownloadOrReproduceLogo(name, path);
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+            loaderWaiting.Require().SetActive(true);
         }
         else
         {
@@ -55,13 +56,13 @@ public partial class Actions
             return;
         }
         Log.Info("LocalPath: " + name + "previousStandName: " + previusStandName);
-        var quad = ImageD.Require(nameof(ImageD));
+        var quad = ImageD.Require();
         if (name != previusStandName)
         {
             previusStandName = name;
             ShowDownloadProgress();
             DownloadOrReproduceImage(name, path);
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+            loaderWaiting.Require().SetActive(true);
             if (QuadMaterial.MainTexture is not null)
             {
                 quad.SetActive(true);
@@ -78,47 +79,47 @@ public partial class Actions
 
     public void DownloadOrReproduceLogo(string localPath, string path)
     {
-        if (IsKept(ImagePath(localPath)))
+        if (Pictures.Kept(ImagePath(localPath)) is not null)
         {
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            loaderWaiting.Require().SetActive(false);
             CheckLogo(localPath);
-            logoLoader.Require(nameof(logoLoader)).SetActive(false);
+            logoLoader.Require().SetActive(false);
             Log.Info("Existe imágen");
             return;
         }
-        logoLoader.Require(nameof(logoLoader)).SetActive(true);
-        ImageD.Require(nameof(ImageD)).SetActive(false);
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
-        StartTask(WaitForRequestLogo(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
+        logoLoader.Require().SetActive(true);
+        ImageD.Require().SetActive(false);
+        loaderWaiting.Require().SetActive(false);
+        StartTask(WaitForRequestLogo(App.Http.Get(path).Send(), localPath));
     }
 
     public void DownloadOrReproduceImage(string localPath, string path)
     {
         QuadMaterial.MainTexture = null;
-        if (IsKept(ImagePath(localPath)))
+        if (Pictures.Kept(ImagePath(localPath)) is not null)
         {
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            loaderWaiting.Require().SetActive(false);
             CheckImage(localPath);
             Log.Info("Existe imágen");
             return;
         }
-        ImageD.Require(nameof(ImageD)).SetActive(false);
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
-        StartTask(WaitForRequestImage(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
+        ImageD.Require().SetActive(false);
+        loaderWaiting.Require().SetActive(false);
+        StartTask(WaitForRequestImage(App.Http.Get(path).Send(), localPath));
     }
 
     /// <summary>Shows the local image on the quad and the stand panel.</summary>
     public void CheckImage(string path)
     {
         DeleteDownloadProgress();
-        var container = model.Require(nameof(model));
+        var container = model.Require();
         if (container.ActiveSelf)
         {
             container.SetActive(false);
         }
-        var decoded = DecodeLocal(ImagePath(path));
+        var decoded = Pictures.Kept(ImagePath(path));
         QuadMaterial.MainTexture = decoded;
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        loaderWaiting.Require().SetActive(false);
         StandPicture.Sprite = LoadSprite(ImagePath(path));
         if (QuadMaterial.MainTexture is not null)
         {
@@ -131,98 +132,55 @@ public partial class Actions
     public void CheckLogo(string path)
     {
         DeleteDownloadProgress();
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
-        logoLoader.Require(nameof(logoLoader)).SetActive(false);
+        loaderWaiting.Require().SetActive(false);
+        logoLoader.Require().SetActive(false);
         StandPicture.Sprite = LoadSprite(ImagePath(path));
-        LogTexture(DecodeLocal(ImagePath(path)));
+        LogTexture(Pictures.Kept(ImagePath(path)));
     }
 
     public IEnumerator WaitForRequestImage(WebRequest request, string path) =>
-        WaitForPicture(request, path, () => loaderWaiting.Require(nameof(loaderWaiting)), fillLoader: true, () => CheckImage(path));
+        WaitForPicture(request, path, () => loaderWaiting.Require(), fillLoader: true, () => CheckImage(path));
 
     public IEnumerator WaitForRequestLogo(WebRequest request, string path) =>
-        WaitForPicture(request, path, () => logoLoader.Require(nameof(logoLoader)), fillLoader: false, () => CheckLogo(path));
+        WaitForPicture(request, path, () => logoLoader.Require(), fillLoader: false, () => CheckLogo(path));
 
     /// <summary>The 2D image and the logo arrive alike; only their indicator and where they are shown differ.</summary>
     private IEnumerator WaitForPicture(WebRequest request, string path, Func<SceneObject> indicator, bool fillLoader, Action show)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using (request)
+        using var fetch = Pictures.Fetch(request, ImagePath(path), progress =>
         {
-            while (!request.IsDone)
-            {
-                ImageD.Require(nameof(ImageD)).SetActive(false);
-                indicator().SetActive(true);
-                ShowProgress(request.DownloadProgress, fillLoader);
-                yield return null;
-            }
-            if (request.Error.Length > 0)
-            {
-                indicator().SetActive(false);
-                yield return Failed(request.Error, StorageCatalogue.ServerMessage);
-                yield break;
-            }
-            var decoding = DecodeUnlessKept(request, ImagePath(path));
-            yield return null;
-            if (decoding is { IsDone: false })
-            {
-                yield return decoding;
-            }
-            DeleteDownloadProgress();
+            ImageD.Require().SetActive(false);
+            indicator().SetActive(true);
+            ShowProgress(progress, fillLoader);
+        });
+        yield return fetch;
+        if (fetch.Outcome == PictureOutcome.Failed)
+        {
             indicator().SetActive(false);
-            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage, decoding))
-            {
-                show();
-            }
+            yield return Failed(fetch.Error, StorageCatalogue.ServerMessage);
+            yield break;
+        }
+        DeleteDownloadProgress();
+        indicator().SetActive(false);
+        if (Recorded(fetch, StorageCatalogue.ServerMessage))
+        {
+            show();
         }
     }
 
     /// <summary>A sprite over the whole image file, pivot in the middle; none for an empty path, a missing file or one that is no picture.</summary>
-    public Sprite? LoadSprite(string path)
-    {
-        if (string.IsNullOrEmpty(path) || !Storage.Files.FileExists(path))
-        {
-            return null;
-        }
-        return DecodeLocal(path) is { } picture ? Sprite.Whole(picture) : null;
-    }
+    public Sprite? LoadSprite(string path) => Pictures.LoadSprite(path);
+
+    private FeriaApp App => FeriaApp.Of(Engine);
+
+    private PictureCache Pictures => App.Pictures;
 
     private string ImagePath(string localName) => Storage.FileInFolder(dirImage, localName);
 
-    private Material QuadMaterial => ImageD.Require(nameof(ImageD)).GetComponent<Renderer>().Require(nameof(ImageD) + " renderer").Material;
+    private Material QuadMaterial => ImageD.Require().GetComponent<Renderer>().Require().Material;
 
-    private Feria.Engine.UI.Image StandPicture => virtualStandImg.Require(nameof(virtualStandImg));
-
-    /// <summary>
-    /// The file's picture. A kept file that is no whole picture is dropped, so the next request fetches it again,
-    /// and gives none. Showing an image asks for the same file up to three times in one call, so the picture
-    /// decoded last is reused within its frame (a large logo takes tens of milliseconds to decode).
-    /// </summary>
-    private Texture? DecodeLocal(string fullPath)
-    {
-        if (!Storage.Files.FileExists(fullPath))
-        {
-            return null;
-        }
-        if (_lastDecoded is { } last && last.Path == fullPath && last.Frame == Time.FrameCount)
-        {
-            return last.Picture;
-        }
-        var decoded = new Texture(1, 1, LocalNameOf(fullPath));
-        if (!WholePicture.TryDecodeInto(decoded, Storage.Files.ReadBytes(fullPath)))
-        {
-            Log.Warning($"The kept image {fullPath} is no whole picture and was dropped.");
-            Storage.Files.DeleteFile(fullPath);
-            decoded = null;
-        }
-        _lastDecoded = (fullPath, Time.FrameCount, decoded);
-        return decoded;
-    }
-
-    private (string Path, long Frame, Texture? Picture)? _lastDecoded;
-
-    /// <summary>Whether a whole picture is kept under the path; a broken one is dropped, to be fetched again.</summary>
-    private bool IsKept(string fullPath) => DecodeLocal(fullPath) is not null;
+    private Feria.Engine.UI.Image StandPicture => virtualStandImg.Require();
 
     private void LogTexture(Texture? decoded)
     {
@@ -234,8 +192,8 @@ public partial class Actions
 
     private void ShowProgress(float progress, bool fillLoader)
     {
-        txtLoader.Require(nameof(txtLoader)).Text = ProgressText.Format(progress, ProgressText.Downloads);
-        if (fillLoader && loader.Require(nameof(loader)).GetComponent<Feria.Engine.UI.Image>() is { } fill)
+        txtLoader.Require().Text = ProgressText.Format(progress, ProgressText.Downloads);
+        if (fillLoader && loader.Require().GetComponent<Feria.Engine.UI.Image>() is { } fill)
         {
             fill.FillAmount = progress;
         }
@@ -244,7 +202,7 @@ public partial class Actions
     /// <summary>The error shown for 0.1 s, then the indicators hidden and the error recorded.</summary>
     private IEnumerator Failed(string error, TextRecord status)
     {
-        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + error;
+        txtLoader.Require().Text = NotFoundPrefix + error;
         yield return Wait.Seconds(0.1);
         DeleteDownloadProgress();
         Log.Info("Error de descarga: " + error);
@@ -253,66 +211,28 @@ public partial class Actions
     }
 
     /// <summary>
-    /// Keeps the body under the local path (unless a file is already there) and only then records "Ok"; a body
-    /// that is no whole picture, or a save that failed, is recorded as such and shows the visitor why. A body
-    /// decoded on a worker was kept there too.
+    /// "Ok" recorded once the picture is kept; a body that is no whole picture, or a save that failed, is recorded
+    /// as such and shows the visitor why.
     /// </summary>
-    private bool Saved(WebRequest request, string fullPath, TextRecord status, PictureDecoding? decoded = null)
+    private bool Recorded(PictureFetch fetch, TextRecord status)
     {
-        try
+        switch (fetch.Outcome)
         {
-            if (decoded is { IsDone: true })
-            {
-                if (decoded.Picture is null)
-                {
-                    return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
-                }
-                if (decoded.SaveError is { } saveError)
-                {
-                    return NotKept(fullPath, NotSaved, status, saveError);
-                }
-                _lastDecoded = (fullPath, Time.FrameCount, decoded.Picture);
-            }
-            else if (!Storage.Files.FileExists(fullPath))
-            {
-                var picture = Decoded(request.Bytes, fullPath);
-                if (picture is null)
-                {
-                    return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
-                }
-                Storage.Files.WriteBytes(fullPath, request.Bytes);
-                // The check decoded the picture the caller shows next from the file: decoded once, not twice.
-                _lastDecoded = (fullPath, Time.FrameCount, picture);
-            }
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return NotKept(fullPath, NotSaved, status, error.Message);
+            case PictureOutcome.Unreadable:
+                return NotKept(WholePicture.Unreadable, status);
+            case PictureOutcome.NotSaved:
+                return NotKept(NotSaved, status);
         }
         Storage.WriteRecord(status, "Ok");
-        txtLoader.Require(nameof(txtLoader)).Text = "";
-        Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
+        txtLoader.Require().Text = "";
         return true;
     }
 
-    /// <summary>The body decoded on a worker while the task waits; none when a kept file will be shown instead.</summary>
-    private PictureDecoding? DecodeUnlessKept(WebRequest request, string fullPath)
-        => Storage.Files.FileExists(fullPath) ? null : PictureDecoding.Start(request.Bytes, LocalNameOf(fullPath), Storage.Files, fullPath);
-
-    private static Texture? Decoded(byte[] body, string fullPath)
+    private bool NotKept(string reason, TextRecord status)
     {
-        var picture = new Texture(1, 1, LocalNameOf(fullPath));
-        return WholePicture.TryDecodeInto(picture, body) ? picture : null;
-    }
-
-    private static string LocalNameOf(string fullPath) => fullPath[(fullPath.LastIndexOf('/') + 1)..];
-
-    private bool NotKept(string fullPath, string reason, TextRecord status, string why)
-    {
-        Log.Warning($"The image {fullPath} was not saved: {why}");
         DeleteDownloadProgress();
         Storage.WriteRecord(status, reason);
-        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + reason;
+        txtLoader.Require().Text = NotFoundPrefix + reason;
         return false;
     }
 
@@ -326,7 +246,7 @@ public partial class Actions
         }
         Log.Warning($"Not downloaded, '{path}' names no file.");
         DeleteDownloadProgress();
-        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + NoFileName;
+        txtLoader.Require().Text = NotFoundPrefix + NoFileName;
         Storage.WriteRecord(status, NoFileName);
         return false;
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Feria.App.Ar;
 using Feria.App.Content;
 using Feria.App.Core;
 using Feria.Engine.Errors;
@@ -58,13 +57,15 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>The reason shown when a table image is no whole picture.</summary>
     public const string UnreadableImageError = WholePicture.Unreadable;
 
-    private LocalStorage Storage => FeriaApp.Of(Engine).Storage;
+    private FeriaApp App => FeriaApp.Of(Engine);
+
+    private LocalStorage Storage => App.Storage;
 
     public override void Start()
     {
         if (clickMax)
         {
-            logoRect.Require(nameof(logoRect)).FillParent();
+            logoRect.Require().FillParent();
         }
         if (message is { ActiveSelf: true })
         {
@@ -142,7 +143,7 @@ public sealed class CheckInfoDownloaded : Behaviour
             return;
         }
         message.SetActive(true);
-        MissingObjectException.Check(txtMessage, nameof(txtMessage)).Text = msg;
+        txtMessage.Require().Text = msg;
     }
 
     public void CloseMessage() => StartTask(CloseMessageTimer());
@@ -150,8 +151,8 @@ public sealed class CheckInfoDownloaded : Behaviour
     public IEnumerator CloseMessageTimer()
     {
         yield return Wait.Seconds(0.1);
-        txtMessage.Require(nameof(txtMessage)).Text = "";
-        message.Require(nameof(message)).SetActive(false);
+        txtMessage.Require().Text = "";
+        message.Require().SetActive(false);
     }
 
     public void ShowTableNutr() => Open(TableStatus);
@@ -191,7 +192,7 @@ public sealed class CheckInfoDownloaded : Behaviour
 
     public void CLoseTablesContent()
     {
-        moreInfo.Require(nameof(moreInfo)).url = "";
+        moreInfo.Require().url = "";
         valueTable = false;
         if (nutriTable is { ActiveSelf: true })
         {
@@ -208,14 +209,14 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>The product's logo in the table image.</summary>
     public void ShowLogo()
     {
-        Logo.Require(nameof(Logo)).SetActive(true);
+        Logo.Require().SetActive(true);
         CenterImage.Enabled = true;
         DownloadProduct(Data["AssetJPG"].ToText());
     }
 
     public void HideLogo()
     {
-        Logo.Require(nameof(Logo)).SetActive(false);
+        Logo.Require().SetActive(false);
         CenterImage.Enabled = false;
     }
 
@@ -232,19 +233,19 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>Enlarged: the table fills its parent, unmasked. Normal: masked again; the table keeps its enlarged rect.</summary>
     public bool MaxIt(bool value)
     {
-        var table = nutriTable.Require(nameof(nutriTable));
-        var holder = RectOf(imageTable.Require(nameof(imageTable)), nameof(imageTable));
+        var table = nutriTable.Require();
+        var holder = RectOf(imageTable.Require(), nameof(imageTable));
         Log.Info(value ? "Max" : "Original");
-        table.GetComponent<Mask>().Require(nameof(nutriTable) + " mask").Enabled = !value;
+        table.GetComponent<Mask>().Require().Enabled = !value;
         holder.Pivot = value ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 1);
-        horizontalLayoutGroup.Require(nameof(horizontalLayoutGroup)).Enabled = !value;
+        horizontalLayoutGroup.Require().Enabled = !value;
         if (value)
         {
             RectOf(table, nameof(nutriTable)).FillParent();
         }
         else
         {
-            logoRect.Require(nameof(logoRect)).FillParent();
+            logoRect.Require().FillParent();
         }
         return value;
     }
@@ -264,7 +265,7 @@ public sealed class CheckInfoDownloaded : Behaviour
             // Refused before any download: such a name would write outside the folder or onto it.
             Log.Warning("Table image not kept, its address names no file: '" + path + "'");
             previusStandName = "";
-            imgNutriTable.Require(nameof(imgNutriTable)).Sprite = null;
+            imgNutriTable.Require().Sprite = null;
             ShowMessage(NotFoundMessage + UnusableNameError);
             return;
         }
@@ -274,87 +275,63 @@ public sealed class CheckInfoDownloaded : Behaviour
 
     public void DownloadOrReproduceImageProduct(string localPath, string path)
     {
-        var file = LocalFile(localPath);
-        if (Storage.Files.FileExists(file))
+        // A kept file that is no whole picture is dropped and fetched again.
+        if (LoadSprite(LocalFile(localPath)) is { } kept)
         {
-            if (LoadSprite(file) is { } kept)
-            {
-                Show(kept);
-                logoLoader.Require(nameof(logoLoader)).SetActive(false);
-                Log.Info("Existe Prodcuto");
-                return;
-            }
-            // A kept file that is no whole picture is fetched again.
-            Log.Warning("The kept table image " + file + " is no whole picture and was dropped.");
-            Storage.Files.DeleteFile(file);
+            Show(kept);
+            logoLoader.Require().SetActive(false);
+            Log.Info("Existe Prodcuto");
+            return;
         }
-        var request = FeriaApp.Of(Engine).Http.Get(path).Send();
-        StartTask(WaitForRequestImageProduct(request, localPath));
+        StartTask(WaitForRequestImageProduct(App.Http.Get(path).Send(), localPath));
     }
 
     public IEnumerator WaitForRequestImageProduct(WebRequest request, string path)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using (request)
+        var file = LocalFile(path);
+        using var fetch = App.Pictures.Fetch(request, file, progress =>
         {
-            while (!request.IsDone)
-            {
-                logoLoader.Require(nameof(logoLoader)).SetActive(true);
-                imgNutriTable.Require(nameof(imgNutriTable)).Sprite = null;
-                loading.Require(nameof(loading)).SetActive(true);
-                var percent = ProgressText.Format(request.DownloadProgress, ProgressText.Downloads);
-                txtLoading.Require(nameof(txtLoading)).Text = percent;
-                Log.Info("Donwloading Produdct " + percent);
-                yield return Wait.NextFrame;
-            }
-
-            if (request.Error.Length > 0)
-            {
-                loading.Require(nameof(loading)).SetActive(false);
-                logoLoader.Require(nameof(logoLoader)).SetActive(false);
-                ShowMessage(NotFoundMessage + request.Error);
-                yield return Wait.Seconds(0.1);
-                Log.Info("Error de descarga: " + request.Error);
-                Storage.WriteRecord(StorageCatalogue.ServerMessageTable, request.Error);
-                txtLoading.Require(nameof(txtLoading)).Text = "";
-                yield return Wait.NextFrame;
-                yield break;
-            }
-
-            var file = LocalFile(path);
-            var decoding = Storage.Files.FileExists(file) ? null : PictureDecoding.Start(request.Bytes, LocalFileName.Of(file), Storage.Files, file);
+            logoLoader.Require().SetActive(true);
+            imgNutriTable.Require().Sprite = null;
+            loading.Require().SetActive(true);
+            var percent = ProgressText.Format(progress, ProgressText.Downloads);
+            txtLoading.Require().Text = percent;
+            Log.Info("Donwloading Produdct " + percent);
+        });
+        yield return fetch;
+        if (fetch.Outcome == PictureOutcome.Failed)
+        {
+            loading.Require().SetActive(false);
+            logoLoader.Require().SetActive(false);
+            ShowMessage(NotFoundMessage + fetch.Error);
+            yield return Wait.Seconds(0.1);
+            Log.Info("Error de descarga: " + fetch.Error);
+            Storage.WriteRecord(StorageCatalogue.ServerMessageTable, fetch.Error);
+            txtLoading.Require().Text = "";
             yield return Wait.NextFrame;
-            if (decoding is { IsDone: false })
-            {
-                yield return decoding;
-            }
-            var fresh = decoding is not null;
-            if (fresh && decoding!.Picture is null)
-            {
-                Log.Warning("The table image " + file + " was not saved: it is no whole picture.");
-                Storage.WriteRecord(StorageCatalogue.ServerMessageTable, UnreadableImageError);
-                loading.Require(nameof(loading)).SetActive(false);
-                logoLoader.Require(nameof(logoLoader)).SetActive(false);
-                txtLoading.Require(nameof(txtLoading)).Text = "";
-                Unreadable(imgNutriTable.Require(nameof(imgNutriTable)));
-                yield break;
-            }
-            Storage.WriteRecord(StorageCatalogue.ServerMessageTable, "Ok");
-            loading.Require(nameof(loading)).SetActive(false);
-            logoLoader.Require(nameof(logoLoader)).SetActive(false);
-            Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
-            txtLoading.Require(nameof(txtLoading)).Text = "";
-            if (decoding?.SaveError is { } saveError)
-            {
-                throw new IOException($"The table image {file} was not saved: {saveError}");
-            }
-            if (decoding?.Picture is { } picture)
-            {
-                Show(Sprite.Whole(picture));
-                yield break;
-            }
-            CheckImageProduct(path);
+            yield break;
         }
+        var unreadable = fetch.Outcome == PictureOutcome.Unreadable;
+        Storage.WriteRecord(StorageCatalogue.ServerMessageTable, unreadable ? UnreadableImageError : "Ok");
+        loading.Require().SetActive(false);
+        logoLoader.Require().SetActive(false);
+        txtLoading.Require().Text = "";
+        if (unreadable)
+        {
+            Unreadable(imgNutriTable.Require());
+            yield break;
+        }
+        if (fetch.SaveError is { } saveError)
+        {
+            throw new IOException($"The table image {file} was not saved: {saveError}");
+        }
+        if (fetch.Picture is { } picture)
+        {
+            Show(Sprite.Whole(picture));
+            yield break;
+        }
+        CheckImageProduct(path);
     }
 
     /// <summary>Shows the kept file in the table image; one that is no picture is dropped, so the next open fetches it again.</summary>
@@ -362,10 +339,9 @@ public sealed class CheckInfoDownloaded : Behaviour
     {
         loading?.SetActive(false);
         var file = LocalFile(path);
-        var image = imgNutriTable.Require(nameof(imgNutriTable));
+        var image = imgNutriTable.Require();
         if (LoadSprite(file) is not { } sprite)
         {
-            Storage.Files.DeleteFile(file);
             Unreadable(image);
             return;
         }
@@ -375,7 +351,7 @@ public sealed class CheckInfoDownloaded : Behaviour
     private void Show(Sprite sprite)
     {
         loading?.SetActive(false);
-        imgNutriTable.Require(nameof(imgNutriTable)).Sprite = sprite;
+        imgNutriTable.Require().Sprite = sprite;
         Storage.Set(StorageCatalogue.Loader, 0);
     }
 
@@ -387,20 +363,12 @@ public sealed class CheckInfoDownloaded : Behaviour
         ShowMessage(NotFoundMessage + UnreadableImageError);
     }
 
-    /// <summary>The picture in the file at the full path; none when the path is empty, the file absent or no picture.</summary>
-    public Sprite? LoadSprite(string path)
-    {
-        if (string.IsNullOrEmpty(path) || !Storage.Files.FileExists(path))
-        {
-            return null;
-        }
-        var texture = new Texture(1, 1, LocalFileName.Of(path));
-        return WholePicture.TryDecodeInto(texture, Storage.Files.ReadBytes(path)) ? Sprite.Whole(texture) : null;
-    }
+    /// <summary>The picture in the file at the full path; none when the path is empty, the file absent or no picture (then dropped).</summary>
+    public Sprite? LoadSprite(string path) => App.Pictures.LoadSprite(path);
 
-    private JsonValue Data => itemData.Require(nameof(itemData))["data"];
+    private JsonValue Data => itemData.Require()["data"];
 
-    private Behaviour CenterImage => center.Require(nameof(center)).GetComponent<Image>().Require(nameof(center) + " image");
+    private Behaviour CenterImage => center.Require().GetComponent<Image>().Require();
 
     private string LocalFile(string fileName) => Storage.FileInFolder(dirProd, fileName);
 
@@ -421,8 +389,8 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>Opens (true) or closes (false) a panel's table. A key the record lacks stops it where it is read.</summary>
     private bool SetTable(TablePanel panel, bool value)
     {
-        var table = nutriTable.Require(nameof(nutriTable));
-        var logo = Logo.Require(nameof(Logo));
+        var table = nutriTable.Require();
+        var logo = Logo.Require();
         if (!value)
         {
             table.SetActive(false);
@@ -433,8 +401,8 @@ public sealed class CheckInfoDownloaded : Behaviour
         logo.SetActive(false);
         var data = Data;
         DownloadProduct(data[panel.ImageKey].ToText());
-        moreInfo.Require(nameof(moreInfo)).url = panel.LinkKey is { } link ? data[link].ToText() : "";
-        logoRect.Require(nameof(logoRect)).LocalScale = Vector3.One;
+        moreInfo.Require().url = panel.LinkKey is { } link ? data[link].ToText() : "";
+        logoRect.Require().LocalScale = Vector3.One;
         return true;
     }
 
