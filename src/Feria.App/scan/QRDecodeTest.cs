@@ -1,6 +1,7 @@
 using System.Collections;
 using Feria.App.Ar;
 using Feria.App.Core;
+using Feria.App.Products;
 using Feria.Engine.Codes;
 using Feria.Engine.Errors;
 using Feria.Engine.Media;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Feria.App.Content;
 using Feria.App.Core;
 using Feria.Engine.Errors;
 using Feria.Engine.Json;
@@ -11,7 +10,7 @@ using Feria.Engine.Tasks;
 using Feria.Engine.Text;
 using Feria.Engine.UI;
 
-namespace Feria.App.Scan;
+namespace Feria.App.Products;
 
 /// <summary>
 /// The product information panels: the last content record read, the six table buttons that follow it, the

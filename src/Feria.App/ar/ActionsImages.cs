@@ -1,5 +1,4 @@
 using System.Collections;
-using Feria.App.Content;
 using Feria.App.Core;
 using Feria.Engine.Errors;
 using Feria.Engine.Media;
