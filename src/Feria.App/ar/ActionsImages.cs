@@ -171,10 +171,6 @@ public partial class Actions
     /// <summary>A sprite over the whole image file, pivot in the middle; none for an empty path, a missing file or one that is no picture.</summary>
     public Sprite? LoadSprite(string path) => Pictures.LoadSprite(path);
 
-    private FeriaApp App => FeriaApp.Of(Engine);
-
-    private PictureCache Pictures => App.Pictures;
-
     private string ImagePath(string localName) => Storage.FileInFolder(dirImage, localName);
 
     private Material QuadMaterial => ImageD.Require().GetComponent<Renderer>().Require().Material;

@@ -207,5 +207,40 @@ public partial class Actions
         return string.Join(",", colors);
     }
 
+    /// <summary>Tears the shown 3D model down.</summary>
+    public void destroyAllObjects()
+    {
+        var container = model.Require();
+        DestroyModelsComponents(container);
+        var instance = Scene.Find(ModelInstanceName);
+        if (instance is not null)
+        {
+            // Hidden at once: until the frame ends it would still be found by name, and a model set up again in
+            // this frame would take its parts and animator for the new one's.
+            instance.SetActive(false);
+            Scene.Destroy(instance);
+        }
+        container.SetActive(false);
+        ImageD.Require().SetActive(false);
+    }
+
+    /// <summary>Removes the touch behaviours from the container itself; behaviours of its children stay.</summary>
+    public void DestroyModelsComponents(SceneObject model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Scene.Destroy(model.GetComponent<RotateTouch>());
+        Scene.Destroy(model.GetComponent<ZoomTouch>());
+        if (model.GetComponent<AssetsOpenLinks>() is { } links)
+        {
+            links.activate = false;
+            Scene.Destroy(links);
+        }
+        if (model.GetComponent<ClickAsset>() is { } click)
+        {
+            click.activate = false;
+            Scene.Destroy(click);
+        }
+    }
+
     private static Renderer RendererOf(SceneObject obj, string field) => obj.GetComponent<Renderer>().Require(field + " renderer");
 }

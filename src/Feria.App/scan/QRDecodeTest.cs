@@ -153,15 +153,7 @@ public sealed class QRDecodeTest : Behaviour
 
     public void ReturnMain() => StartTask(LoadSceneAsync(0));
 
-    public void ShowMessage(string msg)
-    {
-        if (message is null)
-        {
-            return;
-        }
-        message.SetActive(true);
-        txtMessage.Require().Text = msg;
-    }
+    public void ShowMessage(string msg) => MessagePanel.Show(message, txtMessage, msg);
 
     public void CloseMessage() => StartTask(CloseMessageTimer());
 
@@ -247,12 +239,7 @@ public sealed class QRDecodeTest : Behaviour
         }
     }
 
-    public IEnumerator CloseMessageTimer()
-    {
-        yield return Wait.Seconds(0.1);
-        txtMessage.Require().Text = "";
-        message.Require().SetActive(false);
-    }
+    public IEnumerator CloseMessageTimer() => MessagePanel.CloseSoon(message, txtMessage);
 
     private CheckInfoDownloaded Panels => checkInfo.Require();
 
