@@ -46,8 +46,6 @@ public sealed class PictureFetch : IEnumerator, IDisposable
     /// <summary>Why a whole picture was <see cref="PictureOutcome.NotSaved"/>.</summary>
     public string? SaveError { get; private set; }
 
-    public WebRequest Request => _request;
-
     public object? Current => Steps.Current;
 
     public bool MoveNext() => Steps.MoveNext();
