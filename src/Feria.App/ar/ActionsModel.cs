@@ -92,7 +92,7 @@ public partial class Actions
     }
 
     /// <summary>The shown model back at the size it was shown at, after a pinch (the visitor scans again).</summary>
-    public void RestoreModelScale() => Scene.FindByType<Feria.App.Interaction.ZoomTouch>()?.RestoreScale();
+    public void RestoreModelScale() => Scene.FindByType<ZoomTouch>()?.RestoreScale();
 
     public void showModel(AssetBundle bundle)
     {
