@@ -22,6 +22,7 @@ public sealed class FeriaApp
         Settings = settings;
         Storage = storage;
         Http = http;
+        Exchange = new ContentExchange(http, storage, engine.Log);
     }
 
     public EngineRuntime Engine { get; }
@@ -43,6 +44,9 @@ public sealed class FeriaApp
 
     /// <summary>The app's one HTTP session: its cookie ties the content server's GET to the POST before it.</summary>
     public HttpSession Http { get; }
+
+    /// <summary>The content server's POST and GET over <see cref="Http"/>.</summary>
+    public ContentExchange Exchange { get; }
 
     /// <summary>
     /// One line telling how to walk and look around the camera's room (a virtual camera), shown in the AR view until
