@@ -21,9 +21,9 @@ internal sealed class ContentStage : IDisposable
 {
     public ContentStage(AppSettings? settings = null)
     {
-        IBAssetBundleManager.UnloadAll();
-        IBAssetBundleManager.dictAssetBundleRefs.Clear();
         Ar = new ArStage(settings: settings);
+        IBAssetBundleManager.UnloadAll(Ar.Engine.Log);
+        IBAssetBundleManager.dictAssetBundleRefs.Clear();
         var m = Ar.Manager;
         m.model!.SetActive(false);
         m.BG = Obj("BG");
@@ -66,7 +66,7 @@ internal sealed class ContentStage : IDisposable
 
     public void Dispose()
     {
-        IBAssetBundleManager.UnloadAll();
+        IBAssetBundleManager.UnloadAll(Engine.Log);
         IBAssetBundleManager.dictAssetBundleRefs.Clear();
         Ar.Dispose();
     }
