@@ -6,8 +6,8 @@ using Feria.Server.Exchange;
 using Feria.Server.Hosting;
 using Feria.Server.Recognition;
 using Feria.Server.Tests.Support;
-using Feria.TestSupport;
 using Feria.Server.Visits;
+using Feria.TestSupport;
 using Feria.Vision.Recognition;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -24,6 +24,10 @@ namespace Feria.Server.Tests.WebConsole;
 public sealed class ExhibitorConsoleTests(ConsoleBrowser browser, XvfbDisplay display)
     : IClassFixture<ConsoleBrowser>, IClassFixture<XvfbDisplay>, IAsyncLifetime
 {
+    // The Khronos box's two colours in OpenCV's HSV, lit or shaded: the outer shell's blue, the inner box's pink.
+    private static readonly (Scalar Low, Scalar High) OuterBoxBlue = (new(98, 110, 50), new(114, 220, 255));
+    private static readonly (Scalar Low, Scalar High) InnerBoxPink = (new(140, 70, 50), new(160, 200, 255));
+
     // The recognition service's key of this run, given to the app as a show's server gives its own.
     private readonly string clientKey = AdminTokens.NewToken();
     private readonly TemporaryFolder appFolder = new();
@@ -191,10 +195,6 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser, XvfbDisplay di
         Assert.Equal(3, Directory.GetFiles(folder).Length);
         Assert.All(Directory.GetFiles(folder), f => Assert.StartsWith("producto-8412345678905-", Path.GetFileName(f), StringComparison.Ordinal));
     }
-
-    // The Khronos box's two colours in OpenCV's HSV, lit or shaded: the outer shell's blue, the inner box's pink.
-    private static readonly (Scalar Low, Scalar High) OuterBoxBlue = (new(98, 110, 50), new(114, 220, 255));
-    private static readonly (Scalar Low, Scalar High) InnerBoxPink = (new(140, 70, 50), new(160, 200, 255));
 
     /// <summary>The share of a picture's pixels within a colour range.</summary>
     private static double Share(Mat picture, (Scalar Low, Scalar High) colour)
