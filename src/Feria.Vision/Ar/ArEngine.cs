@@ -36,6 +36,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     private Thread? worker;
     private long lastHandle;
     private volatile bool forgetView;
+    private bool wasIdle;
     private volatile CameraFrame? latestFrame;
     private bool disposed;
     private volatile bool started;
@@ -113,7 +114,14 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
             latestFrame = frame;
             if (!Tracker.IsActive || !CameraOn)
             {
+                wasIdle = true;
                 return;
+            }
+            if (wasIdle)
+            {
+                // A code mode may have dropped the answer about this very view: it may be asked about again.
+                wasIdle = false;
+                forgetView = true;
             }
             if (session is not null)
             {

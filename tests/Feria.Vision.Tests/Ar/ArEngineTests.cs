@@ -67,8 +67,7 @@ public sealed class ArEngineTests
 
         stage.Recognition.Enabled = false;
         stage.Service.Hold.SetResult();
-        // The released query still matches on a worker: wait for its answer, not for a number of frames.
-        Assert.True(SpinWait.SpinUntil(() => stage.RunUntil(() => !stage.Ar.TargetFinder.IsRequesting, 1), TimeSpan.FromMinutes(1)));
+        Assert.True(stage.RunUntil(() => !stage.Ar.TargetFinder.IsRequesting, 50));
         stage.Run(5);
         Assert.Empty(stage.Handler.Results); // an answer arriving while recognition is off is not reported
         stage.Run(30);

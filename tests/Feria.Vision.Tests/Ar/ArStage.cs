@@ -81,7 +81,12 @@ internal sealed class ArStage : IDisposable
         Camera.Pose.LookAt(centre);
     }
 
-    /// <summary>Camera frames and engine frames in turn, until the condition holds; false after the limit.</summary>
+    private static readonly TimeSpan AnswerLimit = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Camera frames and engine frames in turn, until the condition holds; false after the limit. A query that is
+    /// not held is answered before the next frame.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 150)
     {
         for (var i = 0; i < maxFrames; i++)
@@ -92,9 +97,10 @@ internal sealed class ArStage : IDisposable
             {
                 return true;
             }
-            if (Ar.TargetFinder.IsRequesting)
+            if (Ar.TargetFinder.IsRequesting && Service.Hold is not { Task.IsCompleted: false })
             {
-                Thread.Sleep(2); // the answer comes from another thread
+                // The answer is matched on another thread: wait for it, not for frames a busy machine outruns.
+                SpinWait.SpinUntil(() => !Ar.TargetFinder.IsRequesting, AnswerLimit);
             }
         }
         return false;
