@@ -27,6 +27,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     private readonly ArEngineOptions options;
     private readonly List<CloudRecognition> recognitions = [];
     private readonly List<ArCameraBehaviour> cameraBehaviours = [];
+    private bool cameraWasOn = true;
     private readonly ConcurrentQueue<Action> commands = new();
     private readonly ConcurrentDictionary<long, PendingResult> pending = new();
     private readonly QueryGate gate = new();
@@ -36,7 +37,6 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     private Thread? worker;
     private long lastHandle;
     private volatile bool forgetView;
-    private bool wasIdle;
     private volatile CameraFrame? latestFrame;
     private bool disposed;
     private volatile bool started;
@@ -112,16 +112,15 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
                 return;
             }
             latestFrame = frame;
-            if (!Tracker.IsActive || !CameraOn)
+            var cameraOn = CameraOn;
+            if (cameraOn && !cameraWasOn)
             {
-                wasIdle = true;
-                return;
+                forgetView = true; // back from a code mode: the view in front of the camera is new to the engine
             }
-            if (wasIdle)
+            cameraWasOn = cameraOn;
+            if (!Tracker.IsActive || !cameraOn)
             {
-                // A code mode may have dropped the answer about this very view: it may be asked about again.
-                wasIdle = false;
-                forgetView = true;
+                return;
             }
             if (session is not null)
             {
@@ -298,9 +297,11 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
         var result = new CloudRecognitionResult(match.TargetName, match.UniqueTargetId, match.MetaData, match.TrackingRating) { Handle = handle };
         Main.Post(() =>
         {
-            // A query asked before the code mode answers after it: its logo must not start an exchange.
+            // A query asked before the code mode answers after it: its logo must not start an exchange, and the
+            // view may be asked about again once the AR mode is back.
             if (!CameraOn)
             {
+                forgetView = true;
                 return;
             }
             foreach (var recognition in Recognitions())

@@ -81,12 +81,7 @@ internal sealed class ArStage : IDisposable
         Camera.Pose.LookAt(centre);
     }
 
-    private static readonly TimeSpan AnswerLimit = TimeSpan.FromMinutes(1);
-
-    /// <summary>
-    /// Camera frames and engine frames in turn, until the condition holds; false after the limit. A query that is
-    /// not held is answered before the next frame.
-    /// </summary>
+    /// <summary>Camera frames and engine frames in turn, until the condition holds; false after the limit.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 150)
     {
         for (var i = 0; i < maxFrames; i++)
@@ -97,10 +92,11 @@ internal sealed class ArStage : IDisposable
             {
                 return true;
             }
-            if (Ar.TargetFinder.IsRequesting && Service.Hold is not { Task.IsCompleted: false })
+            if (Ar.TargetFinder.IsRequesting)
             {
-                // The answer is matched on another thread: wait for it, not for frames a busy machine outruns.
-                SpinWait.SpinUntil(() => !Ar.TargetFinder.IsRequesting, AnswerLimit);
+                // The answer comes from another thread: a frame spent waiting for it is not one of those allowed.
+                Service.AwaitAnswers();
+                Thread.Sleep(2);
             }
         }
         return false;
@@ -120,6 +116,7 @@ internal sealed class ArStage : IDisposable
     internal sealed class CountingService(ICloudRecognitionService inner) : ICloudRecognitionService
     {
         private int queries;
+        private int inFlight;
 
         public int Queries => queries;
 
@@ -128,11 +125,29 @@ internal sealed class ArStage : IDisposable
         public async Task<IReadOnlyList<CloudMatch>> QueryAsync(byte[] jpeg, CancellationToken cancellationToken)
         {
             Interlocked.Increment(ref queries);
-            if (Hold is { } hold)
+            Interlocked.Increment(ref inFlight);
+            try
             {
-                await hold.Task.WaitAsync(cancellationToken);
+                if (Hold is { } hold)
+                {
+                    await hold.Task.WaitAsync(cancellationToken);
+                }
+                return await inner.QueryAsync(jpeg, cancellationToken);
             }
-            return await inner.QueryAsync(jpeg, cancellationToken);
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
+        }
+
+        /// <summary>Until the queries let through have their answers (a held one is not waited for), at most 30 s.</summary>
+        public void AwaitAnswers()
+        {
+            if (Hold is { Task.IsCompleted: false })
+            {
+                return;
+            }
+            SpinWait.SpinUntil(() => Volatile.Read(ref inFlight) == 0, TimeSpan.FromSeconds(30));
         }
     }
 
