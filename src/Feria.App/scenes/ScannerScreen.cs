@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.App.Products;
 using Feria.App.Scan;
 using Feria.App.Scenes.Pictures;
 using Feria.Engine.Scenes;

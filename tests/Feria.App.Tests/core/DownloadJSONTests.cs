@@ -1,3 +1,4 @@
+using Feria.App.Ar;
 using Feria.App.Core;
 using Feria.App.Tests.Ar;
 using Feria.App.Tests.TestSupport;

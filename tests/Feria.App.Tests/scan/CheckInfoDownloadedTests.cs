@@ -1,4 +1,4 @@
-using Feria.App.Scan;
+using Feria.App.Products;
 using Feria.Engine;
 using Feria.Engine.Errors;
 using Feria.Engine.Scenes;

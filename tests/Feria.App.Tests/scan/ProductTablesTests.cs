@@ -1,6 +1,6 @@
 using System.Numerics;
 using Feria.App.Core;
-using Feria.App.Scan;
+using Feria.App.Products;
 using Feria.Engine.UI;
 
 namespace Feria.App.Tests.Scan;

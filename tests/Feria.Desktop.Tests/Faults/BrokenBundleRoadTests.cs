@@ -3,6 +3,7 @@ using System.Text;
 using Feria.App;
 using Feria.App.Ar;
 using Feria.App.Content;
+using Feria.App.Core;
 using Feria.App.Scenes;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
@@ -62,7 +63,7 @@ public sealed class BrokenBundleRoadTests : IDisposable
         await using var server = await StandServer.StartAsync(_root, Broken(kind));
         var outside = OutsideTheDataDirectory();
         var platform = new ScriptedScenePlatform();
-        var app = FeriaApp.Create(new AppSettings(new DataDirectory(DataPath), server.Host, server.CertificateFile));
+        var app = MainScene.CreateApp(new AppSettings(new DataDirectory(DataPath), server.Host, server.CertificateFile));
         app.UsePlatform(platform);
         app.LoadMainScene();
         var runner = new FrameRunner(app.Engine);
