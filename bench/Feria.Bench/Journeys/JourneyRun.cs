@@ -46,8 +46,8 @@ internal sealed class JourneyRun : IDisposable
     public JourneyRun(ContentServerConnection server, string dataPath, bool warmUp)
     {
         // A new process starts with no bundle loaded; the registry is the process's, so an earlier start's go.
-        IBAssetBundleManager.UnloadAll();
         _app = MainScene.CreateApp(server.SettingsFor(new DataDirectory(dataPath)), new Log(TextWriter.Null));
+        IBAssetBundleManager.UnloadAll(_app.Engine.Log);
         _app.Engine.Services.Browser = new RecordingBrowser();
         _ = _app.Http.WarmAsync(server.HealthAddress);
         _recognition = RecognitionConnection.Open(server) ?? throw new InvalidOperationException("the embedded server gave no recognition key");

@@ -52,8 +52,8 @@ internal sealed class LogoToModelRun : IDisposable
     public LogoToModelRun(ContentServerConnection server, string dataPath, bool windowed)
     {
         // A new process starts with no bundle loaded; the registry is the process's, so earlier runs' go.
-        IBAssetBundleManager.UnloadAll();
         _app = MainScene.CreateApp(server.SettingsFor(new DataDirectory(dataPath)), new Log(_records));
+        IBAssetBundleManager.UnloadAll(_app.Engine.Log);
         _ = _app.Http.WarmAsync(server.HealthAddress);
         _recognition = RecognitionConnection.Open(server) ?? throw new InvalidOperationException("the embedded server gave no recognition key");
         var virtualCamera = CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, _ => { }), _app.Settings.OrganiserSites.AddressOf(Feria.App.Core.OrganiserPage.Home));

@@ -78,7 +78,7 @@ public partial class Actions
         }
         catch (MissingObjectException error)
         {
-            IBAssetBundleManager.UnloadAll();
+            IBAssetBundleManager.UnloadAll(Log);
             if (++_failedSetups > 1)
             {
                 _failedSetups = 0;

@@ -9,6 +9,7 @@ using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
 using Feria.Engine.Bundles;
 using Feria.Engine.Frame;
+using Feria.Engine.Logging;
 using Feria.Engine.Storage;
 using Feria.Engine.UI;
 
@@ -25,7 +26,7 @@ public sealed class BrokenBundleRoadTests : IDisposable
 
     public void Dispose()
     {
-        IBAssetBundleManager.UnloadAll();
+        IBAssetBundleManager.UnloadAll(new Log());
         Directory.Delete(_root, recursive: true);
     }
 

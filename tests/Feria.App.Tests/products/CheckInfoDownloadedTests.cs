@@ -4,7 +4,7 @@ using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
 
-namespace Feria.App.Tests.Scan;
+namespace Feria.App.Tests.Products;
 
 public sealed class CheckInfoDownloadedTests
 {
