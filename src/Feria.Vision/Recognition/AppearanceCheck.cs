@@ -29,12 +29,12 @@ internal static class AppearanceCheck
     private const double MinAgreeingShare = 0.35;
     private const double MaxInBetweenShare = 0.27;
 
-    public static bool Confirms(RecognitionTarget target, Mat frameGray, Homography homography)
+    public static bool Confirms(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography homography)
     {
         using var view = TargetView.Of(target, frameGray, homography, withInside: true);
         using var inside = new Mat();
         Cv2.Erode(view.Inside!, inside, null, iterations: 2);
-        using var reference = Reference(target, view.FrameScale);
+        using var reference = Reference(thumbnail, view.FrameScale);
         if (Cv2.CountNonZero(inside) < 100 || Correlation(reference, view.Pixels, inside) < MinCorrelation)
         {
                 return false;
@@ -92,9 +92,9 @@ internal static class AppearanceCheck
     }
 
     /// <summary>The thumbnail, softened as much as the frame's smaller view of it is.</summary>
-    private static Mat Reference(RecognitionTarget target, double frameScale)
+    private static Mat Reference(Mat thumbnail, double frameScale)
     {
-        var reference = target.Thumbnail.Clone();
+        var reference = thumbnail.Clone();
         if (frameScale < 0.8)
         {
             Cv2.GaussianBlur(reference, reference, new Size(0, 0), 0.5 / frameScale);

@@ -36,11 +36,15 @@ internal static class CandidateCheck
     /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
     private static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray)
     {
-        if (match is null || SparseRefinement.Refine(match.Target, gray, match.Homography) is not { } refined)
+        if (match is null)
         {
             return null;
         }
 
-        return AppearanceCheck.Confirms(match.Target, gray, refined) ? match with { Homography = refined } : null;
+        using var thumbnail = match.Target.DecodeThumbnail();
+        return SparseRefinement.Refine(match.Target, thumbnail, gray, match.Homography) is { } refined
+            && AppearanceCheck.Confirms(match.Target, thumbnail, gray, refined)
+            ? match with { Homography = refined }
+            : null;
     }
 }

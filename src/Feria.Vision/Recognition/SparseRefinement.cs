@@ -28,14 +28,14 @@ internal static class SparseRefinement
 
     /// <summary>
     /// The refined homography, or none when too few of the thumbnail's points agree on a correction: the target's
-    /// picture is then not where the rough homography puts it.
+    /// picture is then not where the rough homography puts it. <paramref name="thumbnail"/> is the target's, decoded.
     /// </summary>
-    public static Homography? Refine(RecognitionTarget target, Mat frameGray, Homography initial)
+    public static Homography? Refine(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography initial)
     {
         var current = initial;
         for (var pass = 0; pass < MaxPasses; pass++)
         {
-            var next = Pass(target, frameGray, current);
+            var next = Pass(target, thumbnail, frameGray, current);
             if (next is null)
             {
                 return pass == 0 ? null : current;
@@ -53,7 +53,7 @@ internal static class SparseRefinement
         return current;
     }
 
-    private static Homography? Pass(RecognitionTarget target, Mat frameGray, Homography rough)
+    private static Homography? Pass(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography rough)
     {
         var corners = target.ThumbnailCorners;
         if (corners.Length < MinAgreeing)
@@ -65,7 +65,7 @@ internal static class SparseRefinement
         using var view = TargetView.Of(target, frameGray, rough, withInside: false);
         var warped = view.Pixels;
         var followed = new Point2f[corners.Length];
-        Cv2.CalcOpticalFlowPyrLK(target.Thumbnail, warped, corners, ref followed, out var status, out _, new Size(15, 15), 3);
+        Cv2.CalcOpticalFlowPyrLK(thumbnail, warped, corners, ref followed, out var status, out _, new Size(15, 15), 3);
         var source = new List<Point2d>();
         var destination = new List<Point2d>();
         for (var i = 0; i < corners.Length; i++)

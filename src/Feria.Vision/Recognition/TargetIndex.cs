@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Feria.Vision.Recognition;
 
 /// <summary>
@@ -15,8 +17,9 @@ internal sealed class TargetIndex
     private const float RatioTest = 0.8f;
     private const int LoneNeighbourDistance = 50;
     private const int MaxMatchDistance = 64;
-    // Within one word, descriptors this close count as the same feature when scoring.
-    private const int CloseDistance = 40;
+    // Within one word, descriptors whose first 64 bits (ORB's most telling) are this close count as the same feature
+    // when scoring: about 40 of all 256 bits. Only that first quarter is kept in the inverted file, to spare memory.
+    private const int ClosePrefixDistance = 12;
     // Words rank the targets roughly; this many of the best are matched, and their matches rank them again.
     private const int Shortlist = 100;
     // A word in more than this share of the targets hardly ranks them; leaving its postings out keeps queries short.
@@ -30,7 +33,7 @@ internal sealed class TargetIndex
     private readonly float[] _idf = [];
     private readonly int[] _postingStart = [];
     private readonly int[] _postingTarget = [];
-    private readonly ulong[] _postingDescriptors = [];
+    private readonly ulong[] _postingPrefixes = [];
 
     public TargetIndex(IReadOnlyList<RecognitionTarget> targets)
     {
@@ -88,9 +91,9 @@ internal sealed class TargetIndex
             _postingStart[w + 1] = _postingStart[w] + (targetsWithWord[w] > stopAbove ? 0 : postings[w]);
         }
 
-        // Each word's descriptors side by side, so a query's scan of its word reads memory in order.
+        // Each word's descriptor prefixes side by side, so a query's scan of its word reads memory in order.
         _postingTarget = new int[_postingStart[^1]];
-        _postingDescriptors = new ulong[_postingStart[^1] * BinaryDescriptors.Words];
+        _postingPrefixes = new ulong[_postingStart[^1]];
         var filled = _postingStart[..^1].ToArray();
         for (var t = 0; t < targets.Count; t++)
         {
@@ -100,7 +103,7 @@ internal sealed class TargetIndex
                 if (targetsWithWord[word] <= stopAbove)
                 {
                     _postingTarget[filled[word]] = t;
-                    BinaryDescriptors.Row(_descriptors[t], row).CopyTo(_postingDescriptors.AsSpan(filled[word]++ * BinaryDescriptors.Words, BinaryDescriptors.Words));
+                    _postingPrefixes[filled[word]++] = _descriptors[t][row * BinaryDescriptors.Words];
                 }
             }
         }
@@ -129,12 +132,13 @@ internal sealed class TargetIndex
             var descriptor = BinaryDescriptors.Row(descriptors, i);
             nodes[i] = _vocabulary.Node(descriptor);
             var word = _vocabulary.Word(nodes[i], descriptor);
+            var prefix = descriptor[0];
             // A target scores once per query descriptor that has a close descriptor of it in the same word: merely
             // sharing the word says little, as line-art logos fill the same words with unlike strokes.
             for (var p = _postingStart[word]; p < _postingStart[word + 1]; p++)
             {
                 var target = _postingTarget[p];
-                if (lastScoredBy[target] != i && BinaryDescriptors.Distance(_postingDescriptors.AsSpan(p * BinaryDescriptors.Words, BinaryDescriptors.Words), descriptor) <= CloseDistance)
+                if (lastScoredBy[target] != i && BitOperations.PopCount(_postingPrefixes[p] ^ prefix) <= ClosePrefixDistance)
                 {
                     lastScoredBy[target] = i;
                     scores[target] += _idf[word];
