@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Feria.App.Core;
 using Feria.App.Scenes;
+using Feria.Engine;
 using Feria.Engine.Logging;
 using Feria.Engine.Net;
 using Feria.Engine.Scenes;
@@ -13,17 +14,18 @@ namespace Feria.App;
 /// </summary>
 public sealed class FeriaApp
 {
-    private static readonly ConditionalWeakTable<Feria.Engine.Engine, FeriaApp> Apps = [];
+    private static readonly ConditionalWeakTable<EngineRuntime, FeriaApp> Apps = [];
 
-    private FeriaApp(Feria.Engine.Engine engine, AppSettings settings, LocalStorage storage, HttpSession http)
+    private FeriaApp(EngineRuntime engine, AppSettings settings, LocalStorage storage, HttpSession http)
     {
         Engine = engine;
         Settings = settings;
         Storage = storage;
         Http = http;
+        Exchange = new ContentExchange(http, storage, engine.Log);
     }
 
-    public Feria.Engine.Engine Engine { get; }
+    public EngineRuntime Engine { get; }
 
     public AppSettings Settings { get; }
 
@@ -42,6 +44,9 @@ public sealed class FeriaApp
 
     /// <summary>The app's one HTTP session: its cookie ties the content server's GET to the POST before it.</summary>
     public HttpSession Http { get; }
+
+    /// <summary>The content server's POST and GET over <see cref="Http"/>.</summary>
+    public ContentExchange Exchange { get; }
 
     /// <summary>
     /// One line telling how to walk and look around the camera's room (a virtual camera), shown in the AR view until
@@ -68,7 +73,7 @@ public sealed class FeriaApp
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.DataDirectory.EnsureWritable();
-        var engine = new Feria.Engine.Engine(log);
+        var engine = new EngineRuntime(log);
         var http = new HttpSession(engine.MainThread, new WebSettings
         {
             TrustedCertificateFile = settings.TrustedCertificateFile,
@@ -85,7 +90,7 @@ public sealed class FeriaApp
     }
 
     /// <summary>The app an engine runs.</summary>
-    public static FeriaApp Of(Feria.Engine.Engine engine)
+    public static FeriaApp Of(EngineRuntime engine)
         => Apps.TryGetValue(engine, out var app) ? app : throw new InvalidOperationException("This engine runs no Feria app.");
 
     public void LoadMainScene() => Engine.Scenes.LoadImmediately(0);

@@ -8,6 +8,7 @@ using Feria.Desktop.Runtime;
 using Feria.Desktop.Server;
 using Feria.Desktop.Tour;
 using Feria.Desktop.Window;
+using Feria.Engine;
 using Feria.Engine.Logging;
 using Feria.Engine.Services;
 using Feria.Engine.Storage;
@@ -28,7 +29,7 @@ public static class AppRun
 
     private const double FrameDelta = 1.0 / WindowHost.TargetFramesPerSecond;
 
-    public static int Execute(HostOptions options, TextWriter output, TextWriter errors, Func<Feria.Engine.Engine, IFrameHost>? openHost = null)
+    public static int Execute(HostOptions options, TextWriter output, TextWriter errors, Func<EngineRuntime, IFrameHost>? openHost = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
@@ -79,7 +80,7 @@ public static class AppRun
     }
 
     private static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, ContentServerConnection server, DataDirectory directory,
-        TextWriter output, TextWriter errors, Func<Feria.Engine.Engine, IFrameHost>? openHost)
+        TextWriter output, TextWriter errors, Func<EngineRuntime, IFrameHost>? openHost)
     {
         // A tour's lines are the run's whole story: the app's log and the run's own lines stay quiet.
         var said = options.Tour ? TextWriter.Null : output;
@@ -174,7 +175,7 @@ public static class AppRun
     }
 
     /// <summary>The embedded server starts while the first frames are drawn; a start that fails is told in the frame after.</summary>
-    private static void TellStartFailure(ContentServerConnection server, Feria.Engine.Engine engine, TextWriter output)
+    private static void TellStartFailure(ContentServerConnection server, EngineRuntime engine, TextWriter output)
     {
         if (server.Embedded is not { } embedded)
         {
@@ -202,6 +203,6 @@ public static class AppRun
     }
 
     // The feed's worker tells; the log is the main thread's.
-    private static Action<Exception> CameraFailed(Feria.Engine.Engine engine)
+    private static Action<Exception> CameraFailed(EngineRuntime engine)
         => error => engine.MainThread.Post(() => engine.Log.Warning($"La cámara dejó de dar imágenes: {error.Message}"));
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
+using Feria.Engine;
 using Feria.Engine.Frame.Trace;
 using Feria.Engine.Input;
 
@@ -14,11 +15,11 @@ public sealed class HeadlessHost : IFrameHost
 {
     private const double FramesPerSecond = 60;
 
-    private readonly Feria.Engine.Engine _engine;
+    private readonly EngineRuntime _engine;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _frames;
 
-    public HeadlessHost(Feria.Engine.Engine engine)
+    public HeadlessHost(EngineRuntime engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Feria.Engine;
 using Feria.Engine.Bundles;
 using Feria.Engine.Frame;
 using Feria.Engine.Logging;
@@ -31,7 +32,7 @@ internal static class BundleFetchLoad
         await server.StartAsync();
         var url = server.Urls.First() + "/stand.bundle";
 
-        var engine = new Feria.Engine.Engine();
+        var engine = new EngineRuntime();
         var runner = new FrameRunner(engine);
         using var http = new HttpSession(engine.MainThread);
         var folder = Directory.CreateTempSubdirectory("feria-bench-fetch-").FullName;

@@ -1,5 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
+using Feria.Engine;
 using Feria.Engine.Scenes;
 using Feria.Engine.Tasks;
 
@@ -9,7 +10,7 @@ namespace Feria.Bench.Engine;
 [MemoryDiagnoser]
 public class FrameBenchmark
 {
-    private Feria.Engine.Engine _engine = null!;
+    private EngineRuntime _engine = null!;
 
     [Params(1000)]
     public int Behaviours { get; set; }
@@ -17,7 +18,7 @@ public class FrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Feria.Engine.Engine();
+        _engine = new EngineRuntime();
         _engine.Scenes.Register(SceneDefinition.Of("Bench", scene =>
         {
             for (var i = 0; i < Behaviours; i++)

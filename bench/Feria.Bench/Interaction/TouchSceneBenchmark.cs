@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Feria.App.Interaction;
+using Feria.Engine;
 using Feria.Engine.Animation;
 using Feria.Engine.Input;
 using Feria.Engine.Scenes;
@@ -22,7 +23,7 @@ public abstract class TouchSceneBenchmark
 
     protected static IEnumerable<string> LinkAddresses => Enumerable.Range(1, Links).Select(i => $"https://feria.example/stand/{i}");
 
-    private Feria.Engine.Engine _engine = null!;
+    private EngineRuntime _engine = null!;
 
     [Params(false, true)]
     public bool OverLinkedPart { get; set; }
@@ -30,7 +31,7 @@ public abstract class TouchSceneBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Feria.Engine.Engine();
+        _engine = new EngineRuntime();
         _engine.Services.Browser = new IgnoringBrowser();
         Camera camera = null!;
         SceneObject linked = null!;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.Frame;
 using Feria.Engine.Scenes;
@@ -24,7 +25,7 @@ public class LogoFoundBenchmark
     private VirtualCamera _camera = null!;
     private TargetDatabase _db = null!;
     private LocalRecognitionService _service = null!;
-    private Feria.Engine.Engine _engine = null!;
+    private EngineRuntime _engine = null!;
     private FrameRunner _runner = null!;
     private ArEngine _ar = null!;
     private ImageTargetTrackable _trackable = null!;
@@ -46,7 +47,7 @@ public class LogoFoundBenchmark
     public void StartEngine()
     {
         _camera.Pose = new CameraPose(new System.Numerics.Vector3(0, 1.5f, 0), 90, 0); // the bare right wall
-        _engine = new Feria.Engine.Engine();
+        _engine = new EngineRuntime();
         _engine.Scenes.Register(SceneDefinition.Of("Main", _ => { }));
         var scene = _engine.Scenes.LoadImmediately(0);
         _runner = new FrameRunner(_engine);

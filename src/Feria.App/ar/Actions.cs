@@ -88,17 +88,17 @@ public partial class Actions : Behaviour
 
     public override void Start()
     {
-        txtLoader.Require(nameof(txtLoader)).Text = "";
-        loaderClickWait.Require(nameof(loaderClickWait)).SetActive(false);
-        bgTxtScan.Require(nameof(bgTxtScan)).SetActive(true);
-        MessageGO.Require(nameof(MessageGO)).SetActive(false);
-        loader.Require(nameof(loader)).SetActive(false);
-        btnProducts.Require(nameof(btnProducts)).SetActive(false);
+        txtLoader.Require().Text = "";
+        loaderClickWait.Require().SetActive(false);
+        bgTxtScan.Require().SetActive(true);
+        MessageGO.Require().SetActive(false);
+        loader.Require().SetActive(false);
+        btnProducts.Require().SetActive(false);
 
         for (var i = 0; i < nStandsTotal; i++)
         {
-            var template = standVritual.Require(nameof(standVritual)).Owner;
-            var parent = containerStandVirtual.Require(nameof(containerStandVirtual)).Owner;
+            var template = standVritual.Require().Owner;
+            var parent = containerStandVirtual.Require().Owner;
             // Placed by its local placement under the container, not kept where it was in the world.
             stands.Add(Scene.Instantiate(template, parent));
         }
@@ -133,10 +133,10 @@ public partial class Actions : Behaviour
                 }
             }
         }
-        if (virtualStandImg.Require(nameof(virtualStandImg)).Owner.Name == StandNotFoundName)
+        if (virtualStandImg.Require().Owner.Name == StandNotFoundName)
         {
-            btnProducts.Require(nameof(btnProducts)).SetActive(false);
-            messageNoInternet.Require(nameof(messageNoInternet)).SetActive(true);
+            btnProducts.Require().SetActive(false);
+            messageNoInternet.Require().SetActive(true);
         }
     }
 
@@ -171,7 +171,7 @@ public partial class Actions : Behaviour
         }
         try
         {
-            var data = itemData.Require(nameof(itemData))["data"];
+            var data = itemData.Require()["data"];
             if (data["idTarget"].IsNull)
             {
                 return;
@@ -204,12 +204,12 @@ public partial class Actions : Behaviour
 
     public void MessageError(string errorServer)
     {
-        MessageGO.Require(nameof(MessageGO)).SetActive(true);
-        txtMessage.Require(nameof(txtMessage)).Text = errorServer;
+        MessageGO.Require().SetActive(true);
+        txtMessage.Require().Text = errorServer;
         DeleteDownloadProgress();
     }
 
-    public void ShowDownloadProgress() => loader.Require(nameof(loader)).SetActive(true);
+    public void ShowDownloadProgress() => loader.Require().SetActive(true);
 
     public void DeleteDownloadProgress()
     {
@@ -225,16 +225,16 @@ public partial class Actions : Behaviour
         {
             Storage.DeleteMarker(StorageCatalogue.Tracking);
         }
-        txtScan.Require(nameof(txtScan)).Text = ScanHint.AimAtImage;
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        txtScan.Require().Text = ScanHint.AimAtImage;
+        loaderWaiting.Require().SetActive(false);
     }
 
     public void ClickOnScreenToScan()
     {
         countBtnMap = 0;
         StartToScanTracking();
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
-        bgTxtScan.Require(nameof(bgTxtScan)).SetActive(false);
+        loaderWaiting.Require().SetActive(true);
+        bgTxtScan.Require().SetActive(false);
         foreach (var stand in stands)
         {
             if (SceneObject.IsAlive(stand))
@@ -246,7 +246,7 @@ public partial class Actions : Behaviour
 
     public void CloseMessageGO()
     {
-        MessageGO.Require(nameof(MessageGO)).SetActive(false);
+        MessageGO.Require().SetActive(false);
         if (safeArea is { ActiveSelf: true })
         {
             safeArea.SetActive(false);
@@ -255,7 +255,7 @@ public partial class Actions : Behaviour
 
     public void ChangeMessage()
     {
-        txtScan.Require(nameof(txtScan)).Text = ScanHint.AimAtImage;
+        txtScan.Require().Text = ScanHint.AimAtImage;
         DeleteDownloadProgress();
     }
 
@@ -269,7 +269,7 @@ public partial class Actions : Behaviour
     /// <summary>Tears the shown 3D model down.</summary>
     public void destroyAllObjects()
     {
-        var container = model.Require(nameof(model));
+        var container = model.Require();
         DestroyModelsComponents(container);
         var instance = Scene.Find(ModelInstanceName);
         if (instance is not null)
@@ -280,7 +280,7 @@ public partial class Actions : Behaviour
             Scene.Destroy(instance);
         }
         container.SetActive(false);
-        ImageD.Require(nameof(ImageD)).SetActive(false);
+        ImageD.Require().SetActive(false);
     }
 
     /// <summary>Removes the touch behaviours from the container itself; behaviours of its children stay.</summary>
@@ -303,7 +303,7 @@ public partial class Actions : Behaviour
 
     private void Reset()
     {
-        foreach (var child in containerBtnTest.Require(nameof(containerBtnTest)).Transform.Children.ToArray())
+        foreach (var child in containerBtnTest.Require().Transform.Children.ToArray())
         {
             if (child.Owner.Name == MapButtonName)
             {
@@ -317,17 +317,17 @@ public partial class Actions : Behaviour
         }
         if (Storage.Get(StorageCatalogue.LostModel) == "true")
         {
-            if (model.Require(nameof(model)).ActiveSelf)
+            if (model.Require().ActiveSelf)
             {
                 destroyAllObjects();
             }
-            txtScan.Require(nameof(txtScan)).Text = ScanHint.AimAtImage;
+            txtScan.Require().Text = ScanHint.AimAtImage;
         }
         if (idProdList.Count > 0 || urlImageList.Count > 0 || nameProdList.Count > 0 || statusList.Count > 0 || prodcutsSpritesList.Count > 0)
         {
             // Asked again next frame, which finds the lists empty.
-            ImageD.Require(nameof(ImageD)).SetActive(true);
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            ImageD.Require().SetActive(true);
+            loaderWaiting.Require().SetActive(false);
             idProdList.Clear();
             urlImageList.Clear();
             nameProdList.Clear();
@@ -336,8 +336,8 @@ public partial class Actions : Behaviour
         }
         else
         {
-            ImageD.Require(nameof(ImageD)).SetActive(false);
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+            ImageD.Require().SetActive(false);
+            loaderWaiting.Require().SetActive(true);
             erarseLst = false;
         }
     }
@@ -350,7 +350,7 @@ public partial class Actions : Behaviour
             return;
         }
         Log.Info("It's 3D Android: " + bundleAddress);
-        txtScan.Require(nameof(txtScan)).Text = "";
+        txtScan.Require().Text = "";
         DownloadAssetFromUrl(bundleAddress.ToText());
         // A null logo address is a missing-object error: the model download started above goes on.
         DownloadLogo(data["AssetJPG"].ToText());
@@ -365,9 +365,9 @@ public partial class Actions : Behaviour
             return;
         }
         Log.Info("It's 2D: " + imageAddress);
-        txtScan.Require(nameof(txtScan)).Text = "";
-        var quad = ImageD.Require(nameof(ImageD));
-        quad.GetComponent<Renderer>().Require(nameof(ImageD) + " renderer").Material.MainTexture = null;
+        txtScan.Require().Text = "";
+        var quad = ImageD.Require();
+        quad.GetComponent<Renderer>().Require().Material.MainTexture = null;
         quad.SetActive(false);
         Download2DModel(imageAddress.ToText());
         Storage.Set(StorageCatalogue.AwType, ImageKind);
@@ -382,9 +382,9 @@ public partial class Actions : Behaviour
         }
         DeleteDownloadProgress();
         Log.Info("It's video: " + videoAddress);
-        txtScan.Require(nameof(txtScan)).Text = "";
+        txtScan.Require().Text = "";
         Engine.Services.Browser.Open(videoAddress.ToText());
-        var container = model.Require(nameof(model));
+        var container = model.Require();
         if (container.ActiveSelf)
         {
             container.SetActive(false);
@@ -393,7 +393,7 @@ public partial class Actions : Behaviour
 
     private void ShowPanel(string text)
     {
-        MessageGO.Require(nameof(MessageGO)).SetActive(true);
-        txtMessage.Require(nameof(txtMessage)).Text = text;
+        MessageGO.Require().SetActive(true);
+        txtMessage.Require().Text = text;
     }
 }

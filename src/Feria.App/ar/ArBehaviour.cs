@@ -1,4 +1,5 @@
 using System.Collections;
+using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 using Feria.Engine.Tasks;
 

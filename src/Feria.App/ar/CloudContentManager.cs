@@ -37,8 +37,8 @@ public sealed class CloudContentManager : Actions
         ArgumentNullException.ThrowIfNull(result);
         Log.Info("<color=blue>HandleTargetFinderResult(): " + result.TargetName + "</color>");
 
-        var metaData = MissingObjectException.Check(result.MetaData, "the result's metadata");
-        cloudTargetInfo.Require(nameof(cloudTargetInfo)).Text =
+        var metaData = result.MetaData.Require();
+        cloudTargetInfo.Require().Text =
             "Name: " + result.TargetName +
             "\nRating: " + starRatings[result.TrackingRating] +
             "\nMetaData: " + (metaData.Length > 0 ? metaData : "No") +
@@ -49,7 +49,7 @@ public sealed class CloudContentManager : Actions
         {
             return;
         }
-        var target = CloudTarget.Require(nameof(CloudTarget));
+        var target = CloudTarget.Require();
         var placed = augmentation.Transform;
         if (ReferenceEquals(placed.Parent, target))
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Feria.App.Core;
 using Feria.Engine.AR;
+using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 using Feria.Engine.Tasks;
 using Feria.Engine.UI;
@@ -46,7 +47,7 @@ public sealed class CloudRecoEventHandler : Behaviour, ICloudRecognitionHandler
         }
         if (m_CloudIdleIcon is not null)
         {
-            m_CloudIdleIcon.Color = m_CloudRecoBehaviour.Require(nameof(m_CloudRecoBehaviour)).Enabled ? IdleColor : DisabledColor;
+            m_CloudIdleIcon.Color = m_CloudRecoBehaviour.Require().Enabled ? IdleColor : DisabledColor;
         }
     }
 
@@ -62,7 +63,7 @@ public sealed class CloudRecoEventHandler : Behaviour, ICloudRecognitionHandler
     public IEnumerator Timer(string id, string nameT)
     {
         yield return Wait.Seconds(0.1);
-        m_DownloadJson.Require(nameof(m_DownloadJson)).DownloadThis(id, nameT);
+        m_DownloadJson.Require().DownloadThis(id, nameT);
     }
 
     public void RecognitionInitialized(IImageTargetFinder? targetFinder)
@@ -82,7 +83,7 @@ public sealed class CloudRecoEventHandler : Behaviour, ICloudRecognitionHandler
     public void ResultFound(CloudRecognitionResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        m_Actions.Require(nameof(m_Actions)).erarseLst = true;
+        m_Actions.Require().erarseLst = true;
         Log.Info(result.TargetName);
 
         if (result.MetaData is null)
@@ -100,10 +101,10 @@ public sealed class CloudRecoEventHandler : Behaviour, ICloudRecognitionHandler
             StartTask(Timer(result.UniqueTargetId, result.TargetName));
         }
 
-        m_CloudRecoBehaviour.Require(nameof(m_CloudRecoBehaviour)).Enabled = false;
-        var finder = m_TargetFinder.Require(nameof(m_TargetFinder));
+        m_CloudRecoBehaviour.Require().Enabled = false;
+        var finder = m_TargetFinder.Require();
         finder.ClearTrackedTargets();
-        var imageTarget = m_ImageTargetBehaviour.Require(nameof(m_ImageTargetBehaviour));
+        var imageTarget = m_ImageTargetBehaviour.Require();
         finder.EnableTracking(result, imageTarget);
         SceneMessage.Send(imageTarget, "TargetCreated", result);
 

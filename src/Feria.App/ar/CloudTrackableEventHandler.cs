@@ -1,4 +1,5 @@
 using Feria.Engine.AR;
+using Feria.Engine.Errors;
 
 namespace Feria.App.Ar;
 
@@ -20,7 +21,7 @@ public sealed class CloudTrackableEventHandler : DefaultTrackableEventHandler
 
     /// <summary>The "TargetCreated" message of the recognition handler.</summary>
     public void TargetCreated(CloudRecognitionResult result)
-        => m_CloudContentManager.Require(nameof(m_CloudContentManager)).HandleTargetFinderResult(result);
+        => m_CloudContentManager.Require().HandleTargetFinderResult(result);
 
     /// <summary>Bound to a control: loses the target and forgets every tracked one.</summary>
     public void OnReset()

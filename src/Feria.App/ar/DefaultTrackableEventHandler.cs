@@ -1,8 +1,9 @@
 using System.Numerics;
 using Feria.App.Core;
 using Feria.Engine.AR;
-using Feria.Engine.Scenes;
+using Feria.Engine.Errors;
 using Feria.Engine.Rendering;
+using Feria.Engine.Scenes;
 using Feria.Engine.Spatial;
 using Feria.Engine.UI;
 
@@ -49,7 +50,7 @@ public class DefaultTrackableEventHandler : Behaviour, ITrackableStatusHandler
     public override void Start()
     {
         Storage.WriteRecord(StorageCatalogue.ServerMessage, "");
-        standCanvas.Require(nameof(standCanvas)).SetActive(false);
+        standCanvas.Require().SetActive(false);
         mTrackableBehaviour = Owner.GetComponent<ITrackable>();
         mTrackableBehaviour?.RegisterStatusHandler(this);
     }
@@ -62,15 +63,15 @@ public class DefaultTrackableEventHandler : Behaviour, ITrackableStatusHandler
         {
             return;
         }
-        txtScan.Require(nameof(txtScan)).Text = "";
+        txtScan.Require().Text = "";
         if (Storage.Get(StorageCatalogue.AwType) != Actions.ModelKind)
         {
             Storage.Set(StorageCatalogue.LostModel, "true");
             Log.Info("Lost 3D Model");
         }
-        standAR.Require(nameof(standAR)).Transform.LocalScale = new Vector3(StandScale);
+        standAR.Require().Transform.LocalScale = new Vector3(StandScale);
         Log.Info("Trackable Found " + Describe());
-        standCanvas.Require(nameof(standCanvas)).SetActive(false);
+        standCanvas.Require().SetActive(false);
         SetAugmentationEnabled(true);
     }
 
@@ -81,11 +82,11 @@ public class DefaultTrackableEventHandler : Behaviour, ITrackableStatusHandler
             return;
         }
         Log.Info("Trackable Lost " + Describe());
-        txtScan.Require(nameof(txtScan)).Text = ScanHint.AimAtImage;
+        txtScan.Require().Text = ScanHint.AimAtImage;
         serverMessage = Storage.HasRecord(StorageCatalogue.ServerMessage) ? Storage.ReadRecord(StorageCatalogue.ServerMessage) : "";
         if (mTrackableBehaviour.TargetName.Length > 0 && serverMessage != NotFound)
         {
-            standCanvas.Require(nameof(standCanvas)).SetActive(true);
+            standCanvas.Require().SetActive(true);
             if (scanLine is { ActiveSelf: true })
             {
                 scanLine.SetActive(false);
@@ -95,7 +96,7 @@ public class DefaultTrackableEventHandler : Behaviour, ITrackableStatusHandler
         }
         else
         {
-            standCanvas.Require(nameof(standCanvas)).SetActive(false);
+            standCanvas.Require().SetActive(false);
             Log.Info("Lost Target");
         }
         Storage.Set(StorageCatalogue.LostModel, "true");
@@ -105,14 +106,14 @@ public class DefaultTrackableEventHandler : Behaviour, ITrackableStatusHandler
     /// <summary>Bound to the stand canvas's close control.</summary>
     public void CloseCanvas()
     {
-        standCanvas.Require(nameof(standCanvas)).SetActive(false);
-        btnScan.Require(nameof(btnScan)).SetActive(true);
+        standCanvas.Require().SetActive(false);
+        btnScan.Require().SetActive(true);
         Storage.DeleteProductsFolder();
     }
 
     private string Describe()
     {
-        var trackable = mTrackableBehaviour.Require(nameof(mTrackableBehaviour));
+        var trackable = mTrackableBehaviour.Require();
         return trackable.TargetName + " " + trackable.Status + " -- " + trackable.StatusDetail;
     }
 

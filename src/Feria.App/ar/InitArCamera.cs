@@ -1,4 +1,5 @@
 using Feria.Engine.AR;
+using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 
 namespace Feria.App.Ar;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Feria.App.Content;
 using Feria.App.Core;
+using Feria.Engine.Errors;
 using Feria.Engine.Media;
 using Feria.Engine.Net;
 using Feria.Engine.Rendering;
@@ -38,7 +39,7 @@ public partial class Actions
             previusStandName = name;
             ShowDownloadProgress();
             DownloadOrReproduceLogo(name, path);
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+            loaderWaiting.Require().SetActive(true);
         }
         else
         {
@@ -55,13 +56,13 @@ public partial class Actions
             return;
         }
         Log.Info("LocalPath: " + name + "previousStandName: " + previusStandName);
-        var quad = ImageD.Require(nameof(ImageD));
+        var quad = ImageD.Require();
         if (name != previusStandName)
         {
             previusStandName = name;
             ShowDownloadProgress();
             DownloadOrReproduceImage(name, path);
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(true);
+            loaderWaiting.Require().SetActive(true);
             if (QuadMaterial.MainTexture is not null)
             {
                 quad.SetActive(true);
@@ -80,15 +81,15 @@ public partial class Actions
     {
         if (IsKept(ImagePath(localPath)))
         {
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            loaderWaiting.Require().SetActive(false);
             CheckLogo(localPath);
-            logoLoader.Require(nameof(logoLoader)).SetActive(false);
+            logoLoader.Require().SetActive(false);
             Log.Info("Existe imágen");
             return;
         }
-        logoLoader.Require(nameof(logoLoader)).SetActive(true);
-        ImageD.Require(nameof(ImageD)).SetActive(false);
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        logoLoader.Require().SetActive(true);
+        ImageD.Require().SetActive(false);
+        loaderWaiting.Require().SetActive(false);
         StartTask(WaitForRequestLogo(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
     }
 
@@ -97,13 +98,13 @@ public partial class Actions
         QuadMaterial.MainTexture = null;
         if (IsKept(ImagePath(localPath)))
         {
-            loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+            loaderWaiting.Require().SetActive(false);
             CheckImage(localPath);
             Log.Info("Existe imágen");
             return;
         }
-        ImageD.Require(nameof(ImageD)).SetActive(false);
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        ImageD.Require().SetActive(false);
+        loaderWaiting.Require().SetActive(false);
         StartTask(WaitForRequestImage(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
     }
 
@@ -111,14 +112,14 @@ public partial class Actions
     public void CheckImage(string path)
     {
         DeleteDownloadProgress();
-        var container = model.Require(nameof(model));
+        var container = model.Require();
         if (container.ActiveSelf)
         {
             container.SetActive(false);
         }
         var decoded = DecodeLocal(ImagePath(path));
         QuadMaterial.MainTexture = decoded;
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
+        loaderWaiting.Require().SetActive(false);
         StandPicture.Sprite = LoadSprite(ImagePath(path));
         if (QuadMaterial.MainTexture is not null)
         {
@@ -131,17 +132,17 @@ public partial class Actions
     public void CheckLogo(string path)
     {
         DeleteDownloadProgress();
-        loaderWaiting.Require(nameof(loaderWaiting)).SetActive(false);
-        logoLoader.Require(nameof(logoLoader)).SetActive(false);
+        loaderWaiting.Require().SetActive(false);
+        logoLoader.Require().SetActive(false);
         StandPicture.Sprite = LoadSprite(ImagePath(path));
         LogTexture(DecodeLocal(ImagePath(path)));
     }
 
     public IEnumerator WaitForRequestImage(WebRequest request, string path) =>
-        WaitForPicture(request, path, () => loaderWaiting.Require(nameof(loaderWaiting)), fillLoader: true, () => CheckImage(path));
+        WaitForPicture(request, path, () => loaderWaiting.Require(), fillLoader: true, () => CheckImage(path));
 
     public IEnumerator WaitForRequestLogo(WebRequest request, string path) =>
-        WaitForPicture(request, path, () => logoLoader.Require(nameof(logoLoader)), fillLoader: false, () => CheckLogo(path));
+        WaitForPicture(request, path, () => logoLoader.Require(), fillLoader: false, () => CheckLogo(path));
 
     /// <summary>The 2D image and the logo arrive alike; only their indicator and where they are shown differ.</summary>
     private IEnumerator WaitForPicture(WebRequest request, string path, Func<SceneObject> indicator, bool fillLoader, Action show)
@@ -151,7 +152,7 @@ public partial class Actions
         {
             while (!request.IsDone)
             {
-                ImageD.Require(nameof(ImageD)).SetActive(false);
+                ImageD.Require().SetActive(false);
                 indicator().SetActive(true);
                 ShowProgress(request.DownloadProgress, fillLoader);
                 yield return null;
@@ -189,9 +190,9 @@ public partial class Actions
 
     private string ImagePath(string localName) => Storage.FileInFolder(dirImage, localName);
 
-    private Material QuadMaterial => ImageD.Require(nameof(ImageD)).GetComponent<Renderer>().Require(nameof(ImageD) + " renderer").Material;
+    private Material QuadMaterial => ImageD.Require().GetComponent<Renderer>().Require().Material;
 
-    private Feria.Engine.UI.Image StandPicture => virtualStandImg.Require(nameof(virtualStandImg));
+    private Feria.Engine.UI.Image StandPicture => virtualStandImg.Require();
 
     /// <summary>
     /// The file's picture. A kept file that is no whole picture is dropped, so the next request fetches it again,
@@ -234,8 +235,8 @@ public partial class Actions
 
     private void ShowProgress(float progress, bool fillLoader)
     {
-        txtLoader.Require(nameof(txtLoader)).Text = ProgressText.Format(progress, ProgressText.Downloads);
-        if (fillLoader && loader.Require(nameof(loader)).GetComponent<Feria.Engine.UI.Image>() is { } fill)
+        txtLoader.Require().Text = ProgressText.Format(progress, ProgressText.Downloads);
+        if (fillLoader && loader.Require().GetComponent<Feria.Engine.UI.Image>() is { } fill)
         {
             fill.FillAmount = progress;
         }
@@ -244,7 +245,7 @@ public partial class Actions
     /// <summary>The error shown for 0.1 s, then the indicators hidden and the error recorded.</summary>
     private IEnumerator Failed(string error, TextRecord status)
     {
-        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + error;
+        txtLoader.Require().Text = NotFoundPrefix + error;
         yield return Wait.Seconds(0.1);
         DeleteDownloadProgress();
         Log.Info("Error de descarga: " + error);
@@ -290,7 +291,7 @@ public partial class Actions
             return NotKept(fullPath, NotSaved, status, error.Message);
         }
         Storage.WriteRecord(status, "Ok");
-        txtLoader.Require(nameof(txtLoader)).Text = "";
+        txtLoader.Require().Text = "";
         Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
         return true;
     }
@@ -312,7 +313,7 @@ public partial class Actions
         Log.Warning($"The image {fullPath} was not saved: {why}");
         DeleteDownloadProgress();
         Storage.WriteRecord(status, reason);
-        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + reason;
+        txtLoader.Require().Text = NotFoundPrefix + reason;
         return false;
     }
 
@@ -326,7 +327,7 @@ public partial class Actions
         }
         Log.Warning($"Not downloaded, '{path}' names no file.");
         DeleteDownloadProgress();
-        txtLoader.Require(nameof(txtLoader)).Text = NotFoundPrefix + NoFileName;
+        txtLoader.Require().Text = NotFoundPrefix + NoFileName;
         Storage.WriteRecord(status, NoFileName);
         return false;
     }

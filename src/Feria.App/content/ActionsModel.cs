@@ -26,8 +26,8 @@ public partial class Actions
     {
         setingVar = "";
         ShowDownloadProgress();
-        var container = model.Require(nameof(model));
-        var quad = ImageD.Require(nameof(ImageD));
+        var container = model.Require();
+        var quad = ImageD.Require();
         container.SetActive(false);
         quad.SetActive(false);
         RendererOf(quad, nameof(ImageD)).Enabled = false;
@@ -57,7 +57,7 @@ public partial class Actions
         try
         {
             ShowDownloadProgress();
-            foreach (var name in MissingObjectException.Check(bundle, nameof(bundle)).GetAllAssetNames())
+            foreach (var name in bundle.Require().GetAllAssetNames())
             {
                 var pieces = name.Split('.');
                 if (pieces.Length < 2)
@@ -98,11 +98,11 @@ public partial class Actions
     {
         ArgumentNullException.ThrowIfNull(bundle);
         destroyAllObjects();
-        var container = model.Require(nameof(model));
+        var container = model.Require();
         var containerRenderer = RendererOf(container, nameof(model));
         container.SetActive(false);
         containerRenderer.Enabled = false;
-        RendererOf(ImageD.Require(nameof(ImageD)), nameof(ImageD)).Enabled = false;
+        RendererOf(ImageD.Require(), nameof(ImageD)).Enabled = false;
 
         var template = bundle.LoadAsset(finalName) switch
         {
@@ -121,7 +121,7 @@ public partial class Actions
             Scene.Destroy(extra.Owner);
         }
 
-        if (itemData.Require(nameof(itemData)).Count < 2)
+        if (itemData.Require().Count < 2)
         {
             ImageD!.SetActive(false);
             container.SetActive(true);
@@ -196,7 +196,7 @@ public partial class Actions
     /// <summary>The collider of the active object of that name (none when it has none); a missing object is an error.</summary>
     public Collider? getThisCollider(string collName)
     {
-        ImageD.Require(nameof(ImageD)).SetActive(false);
+        ImageD.Require().SetActive(false);
         var found = Scene.Find(collName) ?? throw new MissingObjectException($"No active object is named '{collName}'.");
         return found.GetComponent<Collider>();
     }

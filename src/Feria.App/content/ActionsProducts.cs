@@ -1,5 +1,6 @@
 using System.Collections;
 using Feria.App.Core;
+using Feria.Engine.Errors;
 using Feria.Engine.Net;
 using Feria.Engine.Tasks;
 
@@ -14,14 +15,14 @@ public partial class Actions
     public void OpenProductsScreen()
     {
         Engine.AR?.TrackerManager.ObjectTracker?.Stop();
-        btnNextProduct.Require(nameof(btnNextProduct)).SetActive(nActions > 1);
-        loaderClickWait.Require(nameof(loaderClickWait)).SetActive(true);
+        btnNextProduct.Require().SetActive(nActions > 1);
+        loaderClickWait.Require().SetActive(true);
         ShowProduct(0);
-        BG.Require(nameof(BG)).SetActive(false);
-        screenProducts.Require(nameof(screenProducts)).SetActive(true);
-        btnCloseTarget.Require(nameof(btnCloseTarget)).SetActive(false);
-        btnProducts.Require(nameof(btnProducts)).SetActive(false);
-        btnPrevProduct.Require(nameof(btnPrevProduct)).SetActive(false);
+        BG.Require().SetActive(false);
+        screenProducts.Require().SetActive(true);
+        btnCloseTarget.Require().SetActive(false);
+        btnProducts.Require().SetActive(false);
+        btnPrevProduct.Require().SetActive(false);
         loaderClickWait!.SetActive(false);
     }
 
@@ -34,10 +35,10 @@ public partial class Actions
     public IEnumerator ReloadProdcutsListCount()
     {
         yield return Wait.Seconds(0.1);
-        BG.Require(nameof(BG)).SetActive(true);
-        screenProducts.Require(nameof(screenProducts)).SetActive(false);
-        btnCloseTarget.Require(nameof(btnCloseTarget)).SetActive(true);
-        btnProducts.Require(nameof(btnProducts)).SetActive(true);
+        BG.Require().SetActive(true);
+        screenProducts.Require().SetActive(false);
+        btnCloseTarget.Require().SetActive(true);
+        btnProducts.Require().SetActive(true);
     }
 
     public void NextProduct()
@@ -47,12 +48,12 @@ public partial class Actions
         {
             return;
         }
-        btnPrevProduct.Require(nameof(btnPrevProduct)).SetActive(true);
+        btnPrevProduct.Require().SetActive(true);
         nxt++;
         ShowProduct(nxt);
         if (nxt + 1 == count)
         {
-            btnNextProduct.Require(nameof(btnNextProduct)).SetActive(false);
+            btnNextProduct.Require().SetActive(false);
         }
     }
 
@@ -62,12 +63,12 @@ public partial class Actions
         {
             return;
         }
-        btnNextProduct.Require(nameof(btnNextProduct)).SetActive(true);
+        btnNextProduct.Require().SetActive(true);
         nxt--;
         ShowProduct(nxt);
         if (nxt == 0)
         {
-            btnPrevProduct.Require(nameof(btnPrevProduct)).SetActive(false);
+            btnPrevProduct.Require().SetActive(false);
         }
     }
 
@@ -130,7 +131,7 @@ public partial class Actions
             }
             if (isNew && LoadSprite(fullPath) is { } sprite)
             {
-                productImage.Require(nameof(productImage)).Sprite = sprite;
+                productImage.Require().Sprite = sprite;
                 prodcutsSpritesList.Add(sprite);
             }
             CheckImageProduct(path);
@@ -143,7 +144,7 @@ public partial class Actions
         DeleteDownloadProgress();
         yield return Wait.Seconds(0.1);
         var sprite = LoadSprite(ProductPath(path));
-        productImage.Require(nameof(productImage)).Sprite = sprite;
+        productImage.Require().Sprite = sprite;
         if (sprite is not null)
         {
             prodcutsSpritesList.Add(sprite);
@@ -155,7 +156,7 @@ public partial class Actions
     /// <summary>An empty carousel, or a product without a name, shows nothing rather than failing.</summary>
     private void ShowProduct(int index)
     {
-        productImage.Require(nameof(productImage)).Sprite = index < prodcutsSpritesList.Count ? prodcutsSpritesList[index] : null;
-        txtProductName.Require(nameof(txtProductName)).Text = index < nameProdList.Count ? nameProdList[index] : "";
+        productImage.Require().Sprite = index < prodcutsSpritesList.Count ? prodcutsSpritesList[index] : null;
+        txtProductName.Require().Text = index < nameProdList.Count ? nameProdList[index] : "";
     }
 }

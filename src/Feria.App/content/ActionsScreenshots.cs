@@ -1,5 +1,6 @@
 using System.Collections;
 using Feria.App.Core;
+using Feria.Engine.Errors;
 using Feria.Engine.Media;
 using Feria.Engine.Tasks;
 
@@ -28,18 +29,18 @@ public partial class Actions
     {
         yield return Wait.Seconds(CaptureWait);
         bytes = Storage.Files.ReadBytes(CapturePath);
-        bgPreview.Require(nameof(bgPreview)).SetActive(true);
+        bgPreview.Require().SetActive(true);
         texture = Decoded(bytes);
-        previewScreenshot.Require(nameof(previewScreenshot)).Texture = texture;
+        previewScreenshot.Require().Texture = texture;
     }
 
     public IEnumerator ShowPreviewScreenShotCB()
     {
         yield return Wait.Seconds(CaptureWait);
         bytesCB = Storage.Files.ReadBytes(CapturePath);
-        bgPreviewBC.Require(nameof(bgPreviewBC)).SetActive(true);
+        bgPreviewBC.Require().SetActive(true);
         textureCB = Decoded(bytesCB);
-        previewScreenshotCB.Require(nameof(previewScreenshotCB)).Texture = textureCB;
+        previewScreenshotCB.Require().Texture = textureCB;
     }
 
     public void ClosePreview()

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Feria.App.Ar;
 using Feria.Engine.Bundles;
+using Feria.Engine.Errors;
 using Feria.Engine.Logging;
 using Feria.Engine.Text;
 using Feria.Engine.UI;
@@ -50,8 +50,8 @@ public static class IBAssetBundleManager
             yield return null;
             yield break;
         }
-        var label = downloadProgress.Require(nameof(downloadProgress));
-        var engine = label.Owner.Scene.Require("scene of " + nameof(downloadProgress)).Engine;
+        var label = downloadProgress.Require();
+        var engine = label.Owner.Scene.Require().Engine;
         DebugLog = engine.Log;
         var app = FeriaApp.Of(engine);
         var cache = app.Storage.BundleCache;

@@ -28,7 +28,7 @@ public sealed class CallServerClick : Behaviour
 
     public void CallS()
     {
-        var spriteName = MissingObjectException.Check(MissingObjectException.Check(btnImage, nameof(btnImage)).Sprite, "btnImage sprite").Name;
+        var spriteName = btnImage.Require().Sprite.Require().Name;
         DownloadThis("id" + spriteName, "name" + spriteName);
         Button.Interactable = false;
     }
@@ -41,11 +41,10 @@ public sealed class CallServerClick : Behaviour
 
     public IEnumerator Upload(string id, string nameT)
     {
-        using var request = App.Http.PostForm(urlEnvio, ("id", id), ("name", nameT)).Send();
-        yield return request;
-        if (request.IsNetworkError || request.IsHttpError)
+        using var upload = App.Exchange.Upload(urlEnvio, ("id", id), ("name", nameT));
+        yield return upload;
+        if (upload.Failed)
         {
-            Log.Info(request.Error);
             Button.Interactable = true;
             yield break;
         }
@@ -55,20 +54,15 @@ public sealed class CallServerClick : Behaviour
 
     public IEnumerator GetRequest(string uri)
     {
-        using var request = App.Http.GetRecord(uri).Send();
-        yield return request;
-        if (request.IsNetworkError)
+        using var fetch = App.Exchange.Fetch(uri, StorageCatalogue.ServerResponse);
+        yield return fetch;
+        if (!fetch.Failed)
         {
-            Log.Info("Error While Sending: " + request.Error);
-            Button.Interactable = true;
-            yield break;
+            // The answer is kept, not read.
+            yield return Wait.Seconds(0.1);
         }
-        var body = request.Text;
-        App.Storage.WriteRecord(StorageCatalogue.ServerResponse, body);
-        Log.Info("Received: " + body);
-        yield return Wait.Seconds(0.1);
         Button.Interactable = true;
     }
 
-    private Button Button => MissingObjectException.Check(btnClick, nameof(btnClick));
+    private Button Button => btnClick.Require();
 }

@@ -35,13 +35,12 @@ public sealed class DownloadJSON : Behaviour
 
     public IEnumerator Upload(string id, string nameT)
     {
-        using var request = App.Http.PostForm(urlEnvio, ("id", id), ("name", nameT)).Send();
-        yield return request;
-        Log.Info("Message: " + request.Text);
-        if (request.IsNetworkError || request.IsHttpError)
+        using var upload = App.Exchange.Upload(urlEnvio, ("id", id), ("name", nameT));
+        yield return upload;
+        Log.Info("Message: " + upload.Body);
+        if (upload.Failed)
         {
-            Log.Info(request.Error);
-            ContentManager.MessageError(request.Error);
+            ContentManager.MessageError(upload.Error);
             yield break;
         }
         Log.Info("Form upload complete! Id: " + id + ",Name: " + nameT);
@@ -51,16 +50,13 @@ public sealed class DownloadJSON : Behaviour
     /// <summary>An error status still carries a body, which is stored and read like a record.</summary>
     public IEnumerator GetRequest(string uri)
     {
-        using var request = App.Http.GetRecord(uri).Send();
-        yield return request;
-        if (request.IsNetworkError)
+        using var fetch = App.Exchange.Fetch(uri, StorageCatalogue.JsonData);
+        yield return fetch;
+        if (fetch.Failed)
         {
-            Log.Info("Error While Sending: " + request.Error);
             yield break;
         }
-        var body = request.Text;
-        App.Storage.WriteRecord(StorageCatalogue.JsonData, body);
-        Log.Info("Received: " + body);
+        var body = fetch.Body;
         if (RecordShape.WhyUnshowable(body) is { } why)
         {
             Unshowable(why);
@@ -69,7 +65,7 @@ public sealed class DownloadJSON : Behaviour
         try
         {
             ContentManager.ReadJson(body);
-            MissingObjectException.Check(checkInfoDownloaded, nameof(checkInfoDownloaded)).ReadJson(body);
+            checkInfoDownloaded.Require().ReadJson(body);
         }
         catch (MissingKeyException error)
         {
@@ -91,5 +87,5 @@ public sealed class DownloadJSON : Behaviour
         cloudRecoEventHandler?.RecogniseAgain();
     }
 
-    private CloudContentManager ContentManager => MissingObjectException.Check(_cloudContentManager, nameof(_cloudContentManager));
+    private CloudContentManager ContentManager => _cloudContentManager.Require();
 }

@@ -1,3 +1,4 @@
+using Feria.Engine;
 using Feria.Engine.Bundles;
 using Feria.Engine.Storage;
 
@@ -22,7 +23,7 @@ public sealed class LocalStorage
     }
 
     /// <summary>Storage over a data directory that is already there, saving preferences with the engine's frames.</summary>
-    public static LocalStorage Open(DataDirectory directory, Feria.Engine.Engine engine, IFileSystem? fileSystem = null)
+    public static LocalStorage Open(DataDirectory directory, EngineRuntime engine, IFileSystem? fileSystem = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(engine);
@@ -49,31 +50,31 @@ public sealed class LocalStorage
 
     // Markers
 
-    public void WriteMarker(Marker marker, string text) => Files.WriteText(PathOf(Suffix(marker)), text);
+    public void WriteMarker(Marker marker, string text) => Files.WriteText(PathOf(marker.Suffix), text);
 
-    public bool HasMarker(Marker marker) => Files.FileExists(PathOf(Suffix(marker)));
+    public bool HasMarker(Marker marker) => Files.FileExists(PathOf(marker.Suffix));
 
-    public void DeleteMarker(Marker marker) => Files.DeleteFile(PathOf(Suffix(marker)));
+    public void DeleteMarker(Marker marker) => Files.DeleteFile(PathOf(marker.Suffix));
 
     // Text records
 
-    public void WriteRecord(TextRecord record, string text) => Files.WriteText(PathOf(Suffix(record)), text);
+    public void WriteRecord(TextRecord record, string text) => Files.WriteText(PathOf(record.Suffix), text);
 
-    public string ReadRecord(TextRecord record) => Files.ReadText(PathOf(Suffix(record)));
+    public string ReadRecord(TextRecord record) => Files.ReadText(PathOf(record.Suffix));
 
-    public bool HasRecord(TextRecord record) => Files.FileExists(PathOf(Suffix(record)));
+    public bool HasRecord(TextRecord record) => Files.FileExists(PathOf(record.Suffix));
 
-    public void DeleteRecord(TextRecord record) => Files.DeleteFile(PathOf(Suffix(record)));
+    public void DeleteRecord(TextRecord record) => Files.DeleteFile(PathOf(record.Suffix));
 
     // Preferences
 
-    public int Get(IntPreference key) => Preferences.GetInt(Key(key));
+    public int Get(IntPreference key) => Preferences.GetInt(key.Key);
 
-    public void Set(IntPreference key, int value) => Preferences.SetInt(Key(key), value);
+    public void Set(IntPreference key, int value) => Preferences.SetInt(key.Key, value);
 
-    public string Get(StringPreference key) => Preferences.GetString(Key(key));
+    public string Get(StringPreference key) => Preferences.GetString(key.Key);
 
-    public void Set(StringPreference key, string value) => Preferences.SetString(Key(key), value);
+    public void Set(StringPreference key, string value) => Preferences.SetString(key.Key, value);
 
     public void DeleteAllPreferences() => Preferences.DeleteAll();
 
@@ -128,29 +129,5 @@ public sealed class LocalStorage
             ClearBundleCache();
             DeleteFolderUnderPrivate(StorageCatalogue.ProductsDeletion);
         }
-    }
-
-    private static string Suffix(Marker marker)
-    {
-        ArgumentNullException.ThrowIfNull(marker);
-        return marker.Suffix;
-    }
-
-    private static string Suffix(TextRecord record)
-    {
-        ArgumentNullException.ThrowIfNull(record);
-        return record.Suffix;
-    }
-
-    private static string Key(IntPreference key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return key.Key;
-    }
-
-    private static string Key(StringPreference key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return key.Key;
     }
 }

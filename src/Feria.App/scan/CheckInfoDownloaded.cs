@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Feria.App.Ar;
 using Feria.App.Content;
 using Feria.App.Core;
 using Feria.Engine.Errors;
@@ -64,7 +63,7 @@ public sealed class CheckInfoDownloaded : Behaviour
     {
         if (clickMax)
         {
-            logoRect.Require(nameof(logoRect)).FillParent();
+            logoRect.Require().FillParent();
         }
         if (message is { ActiveSelf: true })
         {
@@ -142,7 +141,7 @@ public sealed class CheckInfoDownloaded : Behaviour
             return;
         }
         message.SetActive(true);
-        MissingObjectException.Check(txtMessage, nameof(txtMessage)).Text = msg;
+        txtMessage.Require().Text = msg;
     }
 
     public void CloseMessage() => StartTask(CloseMessageTimer());
@@ -150,8 +149,8 @@ public sealed class CheckInfoDownloaded : Behaviour
     public IEnumerator CloseMessageTimer()
     {
         yield return Wait.Seconds(0.1);
-        txtMessage.Require(nameof(txtMessage)).Text = "";
-        message.Require(nameof(message)).SetActive(false);
+        txtMessage.Require().Text = "";
+        message.Require().SetActive(false);
     }
 
     public void ShowTableNutr() => Open(TableStatus);
@@ -191,7 +190,7 @@ public sealed class CheckInfoDownloaded : Behaviour
 
     public void CLoseTablesContent()
     {
-        moreInfo.Require(nameof(moreInfo)).url = "";
+        moreInfo.Require().url = "";
         valueTable = false;
         if (nutriTable is { ActiveSelf: true })
         {
@@ -208,14 +207,14 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>The product's logo in the table image.</summary>
     public void ShowLogo()
     {
-        Logo.Require(nameof(Logo)).SetActive(true);
+        Logo.Require().SetActive(true);
         CenterImage.Enabled = true;
         DownloadProduct(Data["AssetJPG"].ToText());
     }
 
     public void HideLogo()
     {
-        Logo.Require(nameof(Logo)).SetActive(false);
+        Logo.Require().SetActive(false);
         CenterImage.Enabled = false;
     }
 
@@ -232,19 +231,19 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>Enlarged: the table fills its parent, unmasked. Normal: masked again; the table keeps its enlarged rect.</summary>
     public bool MaxIt(bool value)
     {
-        var table = nutriTable.Require(nameof(nutriTable));
-        var holder = RectOf(imageTable.Require(nameof(imageTable)), nameof(imageTable));
+        var table = nutriTable.Require();
+        var holder = RectOf(imageTable.Require(), nameof(imageTable));
         Log.Info(value ? "Max" : "Original");
-        table.GetComponent<Mask>().Require(nameof(nutriTable) + " mask").Enabled = !value;
+        table.GetComponent<Mask>().Require().Enabled = !value;
         holder.Pivot = value ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 1);
-        horizontalLayoutGroup.Require(nameof(horizontalLayoutGroup)).Enabled = !value;
+        horizontalLayoutGroup.Require().Enabled = !value;
         if (value)
         {
             RectOf(table, nameof(nutriTable)).FillParent();
         }
         else
         {
-            logoRect.Require(nameof(logoRect)).FillParent();
+            logoRect.Require().FillParent();
         }
         return value;
     }
@@ -264,7 +263,7 @@ public sealed class CheckInfoDownloaded : Behaviour
             // Refused before any download: such a name would write outside the folder or onto it.
             Log.Warning("Table image not kept, its address names no file: '" + path + "'");
             previusStandName = "";
-            imgNutriTable.Require(nameof(imgNutriTable)).Sprite = null;
+            imgNutriTable.Require().Sprite = null;
             ShowMessage(NotFoundMessage + UnusableNameError);
             return;
         }
@@ -280,7 +279,7 @@ public sealed class CheckInfoDownloaded : Behaviour
             if (LoadSprite(file) is { } kept)
             {
                 Show(kept);
-                logoLoader.Require(nameof(logoLoader)).SetActive(false);
+                logoLoader.Require().SetActive(false);
                 Log.Info("Existe Prodcuto");
                 return;
             }
@@ -299,24 +298,24 @@ public sealed class CheckInfoDownloaded : Behaviour
         {
             while (!request.IsDone)
             {
-                logoLoader.Require(nameof(logoLoader)).SetActive(true);
-                imgNutriTable.Require(nameof(imgNutriTable)).Sprite = null;
-                loading.Require(nameof(loading)).SetActive(true);
+                logoLoader.Require().SetActive(true);
+                imgNutriTable.Require().Sprite = null;
+                loading.Require().SetActive(true);
                 var percent = ProgressText.Format(request.DownloadProgress, ProgressText.Downloads);
-                txtLoading.Require(nameof(txtLoading)).Text = percent;
+                txtLoading.Require().Text = percent;
                 Log.Info("Donwloading Produdct " + percent);
                 yield return Wait.NextFrame;
             }
 
             if (request.Error.Length > 0)
             {
-                loading.Require(nameof(loading)).SetActive(false);
-                logoLoader.Require(nameof(logoLoader)).SetActive(false);
+                loading.Require().SetActive(false);
+                logoLoader.Require().SetActive(false);
                 ShowMessage(NotFoundMessage + request.Error);
                 yield return Wait.Seconds(0.1);
                 Log.Info("Error de descarga: " + request.Error);
                 Storage.WriteRecord(StorageCatalogue.ServerMessageTable, request.Error);
-                txtLoading.Require(nameof(txtLoading)).Text = "";
+                txtLoading.Require().Text = "";
                 yield return Wait.NextFrame;
                 yield break;
             }
@@ -333,17 +332,17 @@ public sealed class CheckInfoDownloaded : Behaviour
             {
                 Log.Warning("The table image " + file + " was not saved: it is no whole picture.");
                 Storage.WriteRecord(StorageCatalogue.ServerMessageTable, UnreadableImageError);
-                loading.Require(nameof(loading)).SetActive(false);
-                logoLoader.Require(nameof(logoLoader)).SetActive(false);
-                txtLoading.Require(nameof(txtLoading)).Text = "";
-                Unreadable(imgNutriTable.Require(nameof(imgNutriTable)));
+                loading.Require().SetActive(false);
+                logoLoader.Require().SetActive(false);
+                txtLoading.Require().Text = "";
+                Unreadable(imgNutriTable.Require());
                 yield break;
             }
             Storage.WriteRecord(StorageCatalogue.ServerMessageTable, "Ok");
-            loading.Require(nameof(loading)).SetActive(false);
-            logoLoader.Require(nameof(logoLoader)).SetActive(false);
+            loading.Require().SetActive(false);
+            logoLoader.Require().SetActive(false);
             Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
-            txtLoading.Require(nameof(txtLoading)).Text = "";
+            txtLoading.Require().Text = "";
             if (decoding?.SaveError is { } saveError)
             {
                 throw new IOException($"The table image {file} was not saved: {saveError}");
@@ -362,7 +361,7 @@ public sealed class CheckInfoDownloaded : Behaviour
     {
         loading?.SetActive(false);
         var file = LocalFile(path);
-        var image = imgNutriTable.Require(nameof(imgNutriTable));
+        var image = imgNutriTable.Require();
         if (LoadSprite(file) is not { } sprite)
         {
             Storage.Files.DeleteFile(file);
@@ -375,7 +374,7 @@ public sealed class CheckInfoDownloaded : Behaviour
     private void Show(Sprite sprite)
     {
         loading?.SetActive(false);
-        imgNutriTable.Require(nameof(imgNutriTable)).Sprite = sprite;
+        imgNutriTable.Require().Sprite = sprite;
         Storage.Set(StorageCatalogue.Loader, 0);
     }
 
@@ -398,9 +397,9 @@ public sealed class CheckInfoDownloaded : Behaviour
         return WholePicture.TryDecodeInto(texture, Storage.Files.ReadBytes(path)) ? Sprite.Whole(texture) : null;
     }
 
-    private JsonValue Data => itemData.Require(nameof(itemData))["data"];
+    private JsonValue Data => itemData.Require()["data"];
 
-    private Behaviour CenterImage => center.Require(nameof(center)).GetComponent<Image>().Require(nameof(center) + " image");
+    private Behaviour CenterImage => center.Require().GetComponent<Image>().Require();
 
     private string LocalFile(string fileName) => Storage.FileInFolder(dirProd, fileName);
 
@@ -421,8 +420,8 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>Opens (true) or closes (false) a panel's table. A key the record lacks stops it where it is read.</summary>
     private bool SetTable(TablePanel panel, bool value)
     {
-        var table = nutriTable.Require(nameof(nutriTable));
-        var logo = Logo.Require(nameof(Logo));
+        var table = nutriTable.Require();
+        var logo = Logo.Require();
         if (!value)
         {
             table.SetActive(false);
@@ -433,8 +432,8 @@ public sealed class CheckInfoDownloaded : Behaviour
         logo.SetActive(false);
         var data = Data;
         DownloadProduct(data[panel.ImageKey].ToText());
-        moreInfo.Require(nameof(moreInfo)).url = panel.LinkKey is { } link ? data[link].ToText() : "";
-        logoRect.Require(nameof(logoRect)).LocalScale = Vector3.One;
+        moreInfo.Require().url = panel.LinkKey is { } link ? data[link].ToText() : "";
+        logoRect.Require().LocalScale = Vector3.One;
         return true;
     }
 

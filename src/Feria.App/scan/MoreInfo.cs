@@ -1,4 +1,4 @@
-using Feria.App.Ar;
+using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 
 namespace Feria.App.Scan;
@@ -12,7 +12,7 @@ public sealed class MoreInfo : Behaviour
     public SceneObject? thisButton;
     public string url = "";
 
-    public override void Update() => thisButton.Require(nameof(thisButton)).SetActive(url.Length > 0);
+    public override void Update() => thisButton.Require().SetActive(url.Length > 0);
 
     /// <summary>The browser service opens only http and https addresses, as one argument.</summary>
     public void GoToMore() => Engine.Services.Browser.Open(url);

@@ -69,7 +69,7 @@ public sealed class QRDecodeTest : Behaviour
     }
 
     public override void Update()
-        => loaderWaitLogoLoad.Require(nameof(loaderWaitLogoLoad)).SetActive(Storage.Get(StorageCatalogue.Loader) != 0);
+        => loaderWaitLogoLoad.Require().SetActive(Storage.Get(StorageCatalogue.Loader) != 0);
 
     /// <summary>One decoded text; the scan-mode markers are read anew for each.</summary>
     public void qrScanFinished(string dataText)
@@ -93,7 +93,7 @@ public sealed class QRDecodeTest : Behaviour
     public void Reset()
     {
         e_qrController?.Rearm();
-        UiText.Require(nameof(UiText)).Text = "";
+        UiText.Require().Text = "";
         resetBtn?.SetActive(false);
         scanLineObj?.SetActive(true);
     }
@@ -123,7 +123,7 @@ public sealed class QRDecodeTest : Behaviour
         {
             return;
         }
-        var image = torchImage.Require(nameof(torchImage));
+        var image = torchImage.Require();
         if (isTorchOn)
         {
             image.Sprite = torchOffSprite;
@@ -142,11 +142,11 @@ public sealed class QRDecodeTest : Behaviour
     {
         if (Storage.HasMarker(StorageCatalogue.QR))
         {
-            txtScan.Require(nameof(txtScan)).Text = QrPrompt;
+            txtScan.Require().Text = QrPrompt;
         }
         if (Storage.HasMarker(StorageCatalogue.CB))
         {
-            txtScan.Require(nameof(txtScan)).Text = BarcodePrompt;
+            txtScan.Require().Text = BarcodePrompt;
         }
     }
 
@@ -159,7 +159,7 @@ public sealed class QRDecodeTest : Behaviour
             return;
         }
         message.SetActive(true);
-        txtMessage.Require(nameof(txtMessage)).Text = msg;
+        txtMessage.Require().Text = msg;
     }
 
     public void CloseMessage() => StartTask(CloseMessageTimer());
@@ -173,27 +173,26 @@ public sealed class QRDecodeTest : Behaviour
         {
             if (load.IsDone)
             {
-                loaderAnim.Require(nameof(loaderAnim)).SetActive(false);
+                loaderAnim.Require().SetActive(false);
                 yield break;
             }
             load.Priority = 1;
-            loaderAnim.Require(nameof(loaderAnim)).SetActive(true);
-            txtLoader.Require(nameof(txtLoader)).Text = ProgressText.Format(load.Progress, ProgressText.SceneLoads);
+            loaderAnim.Require().SetActive(true);
+            txtLoader.Require().Text = ProgressText.Format(load.Progress, ProgressText.SceneLoads);
             yield return Wait.NextFrame;
         }
     }
 
     public IEnumerator Upload(string code)
     {
-        using var request = App.Http.PostForm(urlEnvio, ("barcode", code)).Send();
-        yield return request;
-        Log.Info("Message: " + request.Text);
-        var status = txtDownload.Require(nameof(txtDownload));
-        if (request.IsNetworkError || request.IsHttpError)
+        using var upload = App.Exchange.Upload(urlEnvio, ("barcode", code));
+        yield return upload;
+        Log.Info("Message: " + upload.Body);
+        var status = txtDownload.Require();
+        if (upload.Failed)
         {
             status.Text = "";
-            Log.Info(request.Error);
-            Panels.ShowMessage("Error del servidor: " + request.Error);
+            Panels.ShowMessage("Error del servidor: " + upload.Error);
             yield break;
         }
         status.Text = "Ok";
@@ -205,24 +204,19 @@ public sealed class QRDecodeTest : Behaviour
     /// <summary>An error status still carries a body, which is stored and read like a record.</summary>
     public IEnumerator GetRequest(string uri)
     {
-        using var request = App.Http.GetRecord(uri).Send();
-        yield return request;
-        var status = txtDownload.Require(nameof(txtDownload));
-        if (request.IsNetworkError)
+        using var fetch = App.Exchange.Fetch(uri, StorageCatalogue.JsonDataBarCode);
+        yield return fetch;
+        var status = txtDownload.Require();
+        HideWaitingToScan();
+        loaderAnim.Require().SetActive(false);
+        if (fetch.Failed)
         {
-            HideWaitingToScan();
             status.Text = "";
-            loaderAnim.Require(nameof(loaderAnim)).SetActive(false);
-            Log.Info("Error While Sending: " + request.Error);
-            Panels.ShowMessage("Error de consulta de información: " + request.Error);
+            Panels.ShowMessage("Error de consulta de información: " + fetch.Error);
             yield break;
         }
         status.Text = "OK";
-        HideWaitingToScan();
-        loaderAnim.Require(nameof(loaderAnim)).SetActive(false);
-        var body = request.Text;
-        Storage.WriteRecord(StorageCatalogue.JsonDataBarCode, body);
-        Log.Info("Received: " + body);
+        var body = fetch.Body;
         try
         {
             Panels.ReadJson(body);
@@ -230,13 +224,13 @@ public sealed class QRDecodeTest : Behaviour
             // the controller's messages about missing kinds stay off this screen.
             if (RecordShape.HasContentKind(body))
             {
-                actions.Require(nameof(actions)).ReadJson(body);
+                actions.Require().ReadJson(body);
             }
             if (RecordShape.PictureOf(body) is { } picture)
             {
                 StartTask(ShowProductPicture(picture));
             }
-            loaderWaitingToScan.Require(nameof(loaderWaitingToScan)).SetActive(false);
+            loaderWaitingToScan.Require().SetActive(false);
             status.Text = "";
             Storage.Set(StorageCatalogue.Loader, 0);
         }
@@ -255,11 +249,11 @@ public sealed class QRDecodeTest : Behaviour
     public IEnumerator CloseMessageTimer()
     {
         yield return Wait.Seconds(0.1);
-        txtMessage.Require(nameof(txtMessage)).Text = "";
-        message.Require(nameof(message)).SetActive(false);
+        txtMessage.Require().Text = "";
+        message.Require().SetActive(false);
     }
 
-    private CheckInfoDownloaded Panels => checkInfo.Require(nameof(checkInfo));
+    private CheckInfoDownloaded Panels => checkInfo.Require();
 
     /// <summary>Opens the address, or says why not; either way the screen offers the next scan.</summary>
     private void OpenQrAddress(string text)
@@ -273,7 +267,7 @@ public sealed class QRDecodeTest : Behaviour
         {
             Log.Info("Scanned QR: " + address);
             Engine.Services.Browser.Open(address);
-            UiText.Require(nameof(UiText)).Text = OpenedPrefix + address;
+            UiText.Require().Text = OpenedPrefix + address;
         }
         else
         {
@@ -321,7 +315,7 @@ public sealed class QRDecodeTest : Behaviour
         }
         if (kept is not null && ContentProduct is { ActiveSelf: true })
         {
-            logoL.Require(nameof(logoL)).Sprite = kept;
+            logoL.Require().Sprite = kept;
         }
     }
 
@@ -335,12 +329,12 @@ public sealed class QRDecodeTest : Behaviour
         Storage.Set(StorageCatalogue.BarCode, text);
         jsonString = TheTargetJson();
         Log.Info("Scan CB");
-        ContentProduct.Require(nameof(ContentProduct)).SetActive(true);
-        UiText.Require(nameof(UiText)).Text = text;
+        ContentProduct.Require().SetActive(true);
+        UiText.Require().Text = text;
         resetBtn?.SetActive(true);
         scanLineObj?.SetActive(false);
         Log.Info("Scanned CB   : " + text);
-        logoL.Require(nameof(logoL)).Sprite = defaultSprite;
+        logoL.Require().Sprite = defaultSprite;
         Storage.Set(StorageCatalogue.Loader, 1);
         StartTask(Upload(text));
     }

@@ -1,6 +1,6 @@
 using System.Collections;
-using Feria.App.Ar;
 using Feria.App.Core;
+using Feria.Engine.Errors;
 using Feria.Engine.Media;
 using Feria.Engine.Scenes;
 using Feria.Engine.Text;
@@ -66,84 +66,84 @@ public class ComponentsUI : Behaviour
 
     public override void OnEnable()
     {
-        qrCanvas.Require(nameof(qrCanvas)).SetActive(false);
-        qrGameObject.Require(nameof(qrGameObject)).SetActive(false);
+        qrCanvas.Require().SetActive(false);
+        qrGameObject.Require().SetActive(false);
     }
 
     public override void Start()
     {
-        var loading = loaderAnim.Require(nameof(loaderAnim));
+        var loading = loaderAnim.Require();
         if (loading.ActiveSelf)
         {
             loading.SetActive(false);
         }
-        qrCanvas.Require(nameof(qrCanvas)).SetActive(false);
-        qrGameObject.Require(nameof(qrGameObject)).SetActive(false);
-        txtTitle.Require(nameof(txtTitle)).Owner.SetActive(false);
-        bcLogo.Require(nameof(bcLogo)).SetActive(false);
-        qrLogo.Require(nameof(qrLogo)).SetActive(false);
-        arLogo.Require(nameof(arLogo)).SetActive(true);
+        qrCanvas.Require().SetActive(false);
+        qrGameObject.Require().SetActive(false);
+        txtTitle.Require().Owner.SetActive(false);
+        bcLogo.Require().SetActive(false);
+        qrLogo.Require().SetActive(false);
+        arLogo.Require().SetActive(true);
     }
 
     // Menu and its panels
 
     public void OpenMenu()
     {
-        btnMenu.Require(nameof(btnMenu)).SetActive(false);
-        menuContent.Require(nameof(menuContent)).SetActive(true);
+        btnMenu.Require().SetActive(false);
+        menuContent.Require().SetActive(true);
     }
 
     public void CloseMenu()
     {
-        btnMenu.Require(nameof(btnMenu)).SetActive(true);
-        menuContent.Require(nameof(menuContent)).SetActive(false);
+        btnMenu.Require().SetActive(true);
+        menuContent.Require().SetActive(false);
     }
 
     public void GoToSettings()
     {
-        settings.Require(nameof(settings)).SetActive(true);
-        menuContent.Require(nameof(menuContent)).SetActive(false);
+        settings.Require().SetActive(true);
+        menuContent.Require().SetActive(false);
     }
 
     /// <summary>Closes the terms panel first when it is open on top of the settings.</summary>
     public void CloseSettings()
     {
-        var terms = terminosYCondiciones.Require(nameof(terminosYCondiciones));
+        var terms = terminosYCondiciones.Require();
         if (terms.ActiveSelf)
         {
             terms.SetActive(false);
             return;
         }
-        btnMenu.Require(nameof(btnMenu)).SetActive(true);
-        settings.Require(nameof(settings)).SetActive(false);
+        btnMenu.Require().SetActive(true);
+        settings.Require().SetActive(false);
     }
 
-    public void OpenTermsAndConditions() => terminosYCondiciones.Require(nameof(terminosYCondiciones)).SetActive(true);
+    public void OpenTermsAndConditions() => terminosYCondiciones.Require().SetActive(true);
 
-    public void CloseTermCond() => terminosYCondiciones.Require(nameof(terminosYCondiciones)).SetActive(false);
+    public void CloseTermCond() => terminosYCondiciones.Require().SetActive(false);
 
     public void GoToQuestions()
     {
-        questions.Require(nameof(questions)).SetActive(true);
-        menuContent.Require(nameof(menuContent)).SetActive(false);
+        questions.Require().SetActive(true);
+        menuContent.Require().SetActive(false);
     }
 
     public void CloseQuestions()
     {
-        btnMenu.Require(nameof(btnMenu)).SetActive(true);
-        questions.Require(nameof(questions)).SetActive(false);
+        btnMenu.Require().SetActive(true);
+        questions.Require().SetActive(false);
     }
 
-    public void OpenMiPerfil() => miPerfil.Require(nameof(miPerfil)).SetActive(true);
+    public void OpenMiPerfil() => miPerfil.Require().SetActive(true);
 
     public void CloseMiperfil()
     {
-        miPerfil.Require(nameof(miPerfil)).SetActive(false);
-        menuContent.Require(nameof(menuContent)).SetActive(false);
-        btnMenu.Require(nameof(btnMenu)).SetActive(true);
+        miPerfil.Require().SetActive(false);
+        menuContent.Require().SetActive(false);
+        btnMenu.Require().SetActive(true);
     }
 
-    public void CloseNutriInfo() => nutriInfo.Require(nameof(nutriInfo)).SetActive(false);
+    public void CloseNutriInfo() => nutriInfo.Require().SetActive(false);
 
     // Scan modes
 
@@ -156,7 +156,7 @@ public class ComponentsUI : Behaviour
     public void GoToScanAR()
     {
         ShowOnlyBadge(arLogo);
-        txtTitle.Require(nameof(txtTitle)).Owner.SetActive(false);
+        txtTitle.Require().Owner.SetActive(false);
         StartTask(LoadSceneAsync(0));
     }
 
@@ -168,12 +168,12 @@ public class ComponentsUI : Behaviour
         {
             if (load.IsDone)
             {
-                loaderAnim.Require(nameof(loaderAnim)).SetActive(false);
+                loaderAnim.Require().SetActive(false);
                 Storage.Set(StorageCatalogue.IsClosed, 1);
                 yield break;
             }
-            loaderAnim.Require(nameof(loaderAnim)).SetActive(true);
-            txtLoader.Require(nameof(txtLoader)).Text = ProgressText.Format(load.Progress, ProgressText.SceneLoads);
+            loaderAnim.Require().SetActive(true);
+            txtLoader.Require().Text = ProgressText.Format(load.Progress, ProgressText.SceneLoads);
             yield return null;
         }
     }
@@ -196,30 +196,30 @@ public class ComponentsUI : Behaviour
 
     public void GoToInstructions()
     {
-        instrImage.Require(nameof(instrImage)).Sprite = images[0];
-        imgSection.Require(nameof(imgSection)).Sprite = sections[0];
-        txtInstructions.Require(nameof(txtInstructions)).Text = InstructionTexts[0];
-        btnPrev.Require(nameof(btnPrev)).SetActive(false);
-        btnNext.Require(nameof(btnNext)).SetActive(true);
-        btnEmpezar.Require(nameof(btnEmpezar)).SetActive(false);
-        instructions.Require(nameof(instructions)).SetActive(true);
-        menuContent.Require(nameof(menuContent)).SetActive(false);
+        instrImage.Require().Sprite = images[0];
+        imgSection.Require().Sprite = sections[0];
+        txtInstructions.Require().Text = InstructionTexts[0];
+        btnPrev.Require().SetActive(false);
+        btnNext.Require().SetActive(true);
+        btnEmpezar.Require().SetActive(false);
+        instructions.Require().SetActive(true);
+        menuContent.Require().SetActive(false);
     }
 
     public void CloseInstructions()
     {
         nClick = 0;
-        instrImage.Require(nameof(instrImage)).Sprite = images[0];
-        imgSection.Require(nameof(imgSection)).Sprite = sections[0];
-        btnMenu.Require(nameof(btnMenu)).SetActive(true);
-        instructions.Require(nameof(instructions)).SetActive(false);
+        instrImage.Require().Sprite = images[0];
+        imgSection.Require().Sprite = sections[0];
+        btnMenu.Require().SetActive(true);
+        instructions.Require().SetActive(false);
     }
 
     // Cache clearing
 
     public bool ClearCacheScreen(bool value)
     {
-        borrarCache.Require(nameof(borrarCache)).SetActive(value);
+        borrarCache.Require().SetActive(value);
         return value;
     }
 
@@ -268,13 +268,13 @@ public class ComponentsUI : Behaviour
         }
         ShowOnlyBadge(badge);
         Storage.WriteMarker(written, "OK");
-        arEngineBehaviour.Require(nameof(arEngineBehaviour)).Enabled = false;
-        deviceCameraController.Require(nameof(deviceCameraController)).Enabled = true;
-        qrCanvas.Require(nameof(qrCanvas)).SetActive(true);
-        qrGameObject.Require(nameof(qrGameObject)).SetActive(true);
-        txtScan.Require(nameof(txtScan)).SetActive(false);
-        btnRealoadScan.Require(nameof(btnRealoadScan)).SetActive(false);
-        txtTitle.Require(nameof(txtTitle)).Text = title;
+        arEngineBehaviour.Require().Enabled = false;
+        deviceCameraController.Require().Enabled = true;
+        qrCanvas.Require().SetActive(true);
+        qrGameObject.Require().SetActive(true);
+        txtScan.Require().SetActive(false);
+        btnRealoadScan.Require().SetActive(false);
+        txtTitle.Require().Text = title;
         foreach (var marker in new[] { otherMode, StorageCatalogue.AR })
         {
             if (Storage.HasMarker(marker))
@@ -288,7 +288,7 @@ public class ComponentsUI : Behaviour
     {
         foreach (var badge in new[] { bcLogo, qrLogo, arLogo })
         {
-            badge.Require("mode badge").SetActive(ReferenceEquals(badge, shown));
+            badge.Require().SetActive(ReferenceEquals(badge, shown));
         }
     }
 

@@ -1,4 +1,4 @@
-using Feria.App.Ar;
+using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 
 namespace Feria.App.Shell;
@@ -9,11 +9,11 @@ public sealed class ControllOptions : Behaviour
     public SceneObject? ajsutes;
     public SceneObject? dudas;
 
-    public void OpenAjustes() => ajsutes.Require(nameof(ajsutes)).SetActive(true);
+    public void OpenAjustes() => ajsutes.Require().SetActive(true);
 
-    public void CloseAjustes() => ajsutes.Require(nameof(ajsutes)).SetActive(false);
+    public void CloseAjustes() => ajsutes.Require().SetActive(false);
 
-    public void OpenDudas() => dudas.Require(nameof(dudas)).SetActive(true);
+    public void OpenDudas() => dudas.Require().SetActive(true);
 
-    public void CloseDudas() => dudas.Require(nameof(dudas)).SetActive(false);
+    public void CloseDudas() => dudas.Require().SetActive(false);
 }

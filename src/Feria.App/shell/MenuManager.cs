@@ -1,5 +1,5 @@
-using Feria.App.Ar;
 using Feria.App.Core;
+using Feria.Engine.Errors;
 
 namespace Feria.App.Shell;
 
@@ -10,15 +10,15 @@ public sealed class MenuManager : ComponentsUI
 
     public override void Start()
     {
-        btnPrev.Require(nameof(btnPrev)).SetActive(false);
-        btnEmpezar.Require(nameof(btnEmpezar)).SetActive(false);
+        btnPrev.Require().SetActive(false);
+        btnEmpezar.Require().SetActive(false);
         base.Start();
     }
 
     /// <summary>While clearing: deletes the downloads again, counts the frame, and closes the screen on the last one.</summary>
     public override void Update()
     {
-        var text = txtCache.Require(nameof(txtCache));
+        var text = txtCache.Require();
         if (!cache)
         {
             text.Text = CacheClearing.ClearingText;
@@ -49,7 +49,7 @@ public sealed class MenuManager : ComponentsUI
         if (n >= 1)
         {
             ShowPictures(1);
-            btnPrev.Require(nameof(btnPrev)).SetActive(true);
+            btnPrev.Require().SetActive(true);
             ShowText(1);
         }
         if (n == 2)
@@ -60,8 +60,8 @@ public sealed class MenuManager : ComponentsUI
         if (n >= 3)
         {
             ShowPictures(3);
-            btnEmpezar.Require(nameof(btnEmpezar)).SetActive(true);
-            btnNext.Require(nameof(btnNext)).SetActive(false);
+            btnEmpezar.Require().SetActive(true);
+            btnNext.Require().SetActive(false);
             ShowText(3);
         }
     }
@@ -73,7 +73,7 @@ public sealed class MenuManager : ComponentsUI
         {
             case 0:
                 ShowPictures(0);
-                btnPrev.Require(nameof(btnPrev)).SetActive(false);
+                btnPrev.Require().SetActive(false);
                 ShowText(0);
                 break;
             case 1:
@@ -82,8 +82,8 @@ public sealed class MenuManager : ComponentsUI
                 break;
             case 2:
                 ShowPictures(2);
-                btnEmpezar.Require(nameof(btnEmpezar)).SetActive(false);
-                btnNext.Require(nameof(btnNext)).SetActive(true);
+                btnEmpezar.Require().SetActive(false);
+                btnNext.Require().SetActive(true);
                 ShowText(2);
                 break;
             case 3:
@@ -94,11 +94,11 @@ public sealed class MenuManager : ComponentsUI
 
     private void ShowPictures(int page)
     {
-        instrImage.Require(nameof(instrImage)).Sprite = images[page];
-        imgSection.Require(nameof(imgSection)).Sprite = sections[page];
+        instrImage.Require().Sprite = images[page];
+        imgSection.Require().Sprite = sections[page];
     }
 
-    private void ShowText(int page) => txtInstructions.Require(nameof(txtInstructions)).Text = InstructionTexts[page];
+    private void ShowText(int page) => txtInstructions.Require().Text = InstructionTexts[page];
 
     private void DeleteDownloads()
     {

@@ -1,4 +1,4 @@
-using Feria.App.Ar;
+using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 
 namespace Feria.App.Shell;
@@ -8,7 +8,7 @@ public sealed class PanelSwitch : Behaviour
 {
     public SceneObject? panel;
 
-    public void Show() => panel.Require(nameof(panel)).SetActive(true);
+    public void Show() => panel.Require().SetActive(true);
 
-    public void Hide() => panel.Require(nameof(panel)).SetActive(false);
+    public void Hide() => panel.Require().SetActive(false);
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Feria.App.Ar;
+using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
 
@@ -12,5 +12,5 @@ public sealed class Spinner : Behaviour
     public float RotationSpeed = 100;
 
     public override void Update()
-        => Progress.Require(nameof(Progress)).Transform.RotateAboutOwnAxis(Vector3.UnitZ, RotationSpeed * (float)Time.Delta);
+        => Progress.Require().Transform.RotateAboutOwnAxis(Vector3.UnitZ, RotationSpeed * (float)Time.Delta);
 }

@@ -1,5 +1,5 @@
-using Feria.App.Ar;
 using Feria.App.Core;
+using Feria.Engine.Errors;
 using Feria.Engine.Media;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
@@ -32,26 +32,26 @@ public sealed class WalkTrought : Behaviour
 
     private LocalStorage Storage => FeriaApp.Of(Engine).Storage;
 
-    private Image NextFace => btnNext.Require(nameof(btnNext)).GetComponent<Image>().Require(nameof(btnNext) + " image");
+    private Image NextFace => btnNext.Require().GetComponent<Image>().Require();
 
     public override void Start()
     {
-        _coveringOrder = cnv.Require(nameof(cnv)).SortOrder;
+        _coveringOrder = cnv.Require().SortOrder;
         if (!Storage.HasMarker(StorageCatalogue.WT))
         {
-            walkTrought.Require(nameof(walkTrought)).SetActive(true);
-            btnPrev.Require(nameof(btnPrev)).SetActive(false);
-            headerCanvas.Require(nameof(headerCanvas)).SetActive(false);
+            walkTrought.Require().SetActive(true);
+            btnPrev.Require().SetActive(false);
+            headerCanvas.Require().SetActive(false);
         }
         else
         {
-            walkTrought.Require(nameof(walkTrought)).SetActive(false);
+            walkTrought.Require().SetActive(false);
         }
     }
 
     public void Next()
     {
-        var back = btnPrev.Require(nameof(btnPrev));
+        var back = btnPrev.Require();
         if (!back.ActiveSelf)
         {
             back.SetActive(true);
@@ -79,7 +79,7 @@ public sealed class WalkTrought : Behaviour
         ShowPage(nSect);
         if (nSect == 0)
         {
-            btnPrev.Require(nameof(btnPrev)).SetActive(false);
+            btnPrev.Require().SetActive(false);
         }
         var face = NextFace;
         if (ReferenceEquals(face.Sprite, btnStart))
@@ -90,11 +90,11 @@ public sealed class WalkTrought : Behaviour
 
     public void Omitir()
     {
-        cnv.Require(nameof(cnv)).SortOrder = 0;
+        cnv.Require().SortOrder = 0;
         Storage.WriteMarker(StorageCatalogue.WT, "Ok");
         nSect = 0;
-        walkTrought.Require(nameof(walkTrought)).SetActive(false);
-        headerCanvas.Require(nameof(headerCanvas)).SetActive(true);
+        walkTrought.Require().SetActive(false);
+        headerCanvas.Require().SetActive(true);
     }
 
     /// <summary>Shows the walkthrough again from its first page, over the other screens as at the first start.</summary>
@@ -107,16 +107,16 @@ public sealed class WalkTrought : Behaviour
         nSect = 0;
         ShowPage(0);
         NextFace.Sprite = btnNextSpr;
-        cnv.Require(nameof(cnv)).SortOrder = _coveringOrder;
-        walkTrought.Require(nameof(walkTrought)).SetActive(true);
-        btnPrev.Require(nameof(btnPrev)).SetActive(false);
-        headerCanvas.Require(nameof(headerCanvas)).SetActive(false);
+        cnv.Require().SortOrder = _coveringOrder;
+        walkTrought.Require().SetActive(true);
+        btnPrev.Require().SetActive(false);
+        headerCanvas.Require().SetActive(false);
     }
 
     private void ShowPage(int page)
     {
-        imgTuto.Require(nameof(imgTuto)).Sprite = imagesTuto[page];
-        imgSect.Require(nameof(imgSect)).Sprite = sections[page];
-        imgText.Require(nameof(imgText)).Sprite = texts[page];
+        imgTuto.Require().Sprite = imagesTuto[page];
+        imgSect.Require().Sprite = sections[page];
+        imgText.Require().Sprite = texts[page];
     }
 }

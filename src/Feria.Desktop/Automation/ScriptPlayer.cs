@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Desktop.Cameras;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
 using Feria.Engine.Codes.Scripted;
@@ -18,7 +19,7 @@ namespace Feria.Desktop.Automation;
 /// </summary>
 public sealed class ScriptPlayer
 {
-    private readonly Feria.Engine.Engine _engine;
+    private readonly EngineRuntime _engine;
     private readonly IFrameHost _host;
     private readonly ScriptedInput _input;
     private readonly VirtualCameraRig? _camera;
@@ -27,7 +28,7 @@ public sealed class ScriptPlayer
 
     /// <param name="camera">The virtual camera the camera commands move; none fails them.</param>
     /// <param name="codes">The scripted decoder the code commands put codes in view of; none (a real device) fails them.</param>
-    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Feria.Engine.Engine engine, IFrameHost host, VirtualCameraRig? camera = null,
+    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, EngineRuntime engine, IFrameHost host, VirtualCameraRig? camera = null,
         ScriptedCodeDecoder? codes = null)
     {
         ArgumentNullException.ThrowIfNull(commands);

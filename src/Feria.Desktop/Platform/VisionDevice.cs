@@ -2,6 +2,7 @@ using Feria.App;
 using Feria.App.Core;
 using Feria.App.Scenes;
 using Feria.Desktop.Cameras;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.Codes;
 using Feria.Engine.Scenes;
@@ -19,7 +20,7 @@ namespace Feria.Desktop.Platform;
 /// </summary>
 public sealed class VisionDevice : ScenePlatform, IHostDevice
 {
-    private readonly Feria.Engine.Engine _engine;
+    private readonly EngineRuntime _engine;
     private readonly CameraFeed _camera;
     private readonly ArEngine _ar;
 

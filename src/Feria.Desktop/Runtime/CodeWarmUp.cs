@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Feria.Engine;
 
 namespace Feria.Desktop.Runtime;
 
@@ -42,7 +43,7 @@ public static class CodeWarmUp
     public static Assembly[] MainThreadAssemblies() =>
     [
         typeof(Feria.App.FeriaApp).Assembly,
-        typeof(Feria.Engine.Engine).Assembly,
+        typeof(EngineRuntime).Assembly,
     ];
 
     /// <summary>Returns how many methods were compiled.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.App.Ar;
 using Feria.Desktop.Cameras;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.Media;
 using Feria.Engine.Scenes;
@@ -26,7 +27,7 @@ public sealed class ShowTour : ICloudRecognitionHandler
     /// <summary>Scene seconds the camera looks at the floor, for the app to lose the logo, before the tour goes on.</summary>
     private const double AwayTime = 2;
 
-    private readonly Feria.Engine.Engine _engine;
+    private readonly EngineRuntime _engine;
     private readonly CameraFeed _camera;
     private readonly RecordingBrowser _browser;
     private readonly TextWriter _output;
@@ -48,7 +49,7 @@ public sealed class ShowTour : ICloudRecognitionHandler
     }
 
     /// <param name="browser">Stands in for the system's browser: what would open is told, not opened.</param>
-    public ShowTour(Feria.Engine.Engine engine, CameraFeed camera, RecordingBrowser browser, TextWriter output)
+    public ShowTour(EngineRuntime engine, CameraFeed camera, RecordingBrowser browser, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(camera);

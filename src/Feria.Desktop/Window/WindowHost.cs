@@ -3,6 +3,7 @@ using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
 using Feria.Desktop.Platform;
 using Feria.Desktop.Rendering;
+using Feria.Engine;
 using Feria.Engine.Frame.Trace;
 using Feria.Engine.Input;
 using Feria.Engine.Media;
@@ -29,7 +30,7 @@ public sealed class WindowHost : IFrameHost
     private readonly FramePacer _pacer = new(TargetFramesPerSecond);
     private bool _disposed;
 
-    public WindowHost(Feria.Engine.Engine engine, int width = 540, int height = 960, string title = "Feria")
+    public WindowHost(EngineRuntime engine, int width = 540, int height = 960, string title = "Feria")
     {
         ArgumentNullException.ThrowIfNull(engine);
         Engine = engine;
@@ -53,7 +54,7 @@ public sealed class WindowHost : IFrameHost
         KeepScreenSize();
     }
 
-    public Feria.Engine.Engine Engine { get; }
+    public EngineRuntime Engine { get; }
 
     /// <summary>The phases of every frame, timed.</summary>
     public FrameTrace Trace { get; } = new();

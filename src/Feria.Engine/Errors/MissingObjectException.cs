@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Feria.Engine.Errors;
 
 /// <summary>Use of a reference that is none. Thrown by explicit checks, so nothing has to catch NullReferenceException.</summary>
@@ -6,8 +8,11 @@ public sealed class MissingObjectException : Exception
     public MissingObjectException() { }
     public MissingObjectException(string message) : base(message) { }
     public MissingObjectException(string message, Exception inner) : base(message, inner) { }
+}
 
-    /// <summary>Returns the value, or throws naming what was missing.</summary>
-    public static T Check<T>(T? value, string what) where T : class
+public static class RequiredReference
+{
+    /// <summary>A reference that must be set: none is a missing-object error naming what was asked for.</summary>
+    public static T Require<T>(this T? value, [CallerArgumentExpression(nameof(value))] string what = "") where T : class
         => value ?? throw new MissingObjectException($"The object of '{what}' is missing.");
 }

@@ -6,7 +6,7 @@ namespace Feria.Engine.Frame;
 /// <summary>A headless host: steps an engine with a fixed delta and scripted input.</summary>
 public sealed class FrameRunner
 {
-    public FrameRunner(Engine engine, double framesPerSecond = 60)
+    public FrameRunner(EngineRuntime engine, double framesPerSecond = 60)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(framesPerSecond);
@@ -15,7 +15,7 @@ public sealed class FrameRunner
         Engine.InputSource = Input;
     }
 
-    public Engine Engine { get; }
+    public EngineRuntime Engine { get; }
 
     public ScriptedInput Input { get; } = new();
 

@@ -15,7 +15,7 @@ public static class SceneSnapshot
     private const int Quality = 90;
 
     /// <summary>Writes every pending capture of the engine and finishes it.</summary>
-    public static void TakePending(Engine engine)
+    public static void TakePending(EngineRuntime engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         foreach (var capture in engine.Captures.TakePending())
@@ -40,7 +40,7 @@ public static class SceneSnapshot
         }
     }
 
-    private static byte[] Draw(Engine engine, int width, int height)
+    private static byte[] Draw(EngineRuntime engine, int width, int height)
     {
         var pixels = new byte[width * height * 3];
         for (var i = 0; i < pixels.Length; i += 3)

@@ -41,7 +41,7 @@ public abstract class Behaviour : Component
     /// <summary>The scene this behaviour's object belongs to.</summary>
     public Scene Scene => Owner.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a scene.");
 
-    public Engine Engine => Scene.Engine;
+    public EngineRuntime Engine => Scene.Engine;
 
     public FrameClock Time => Engine.Clock;
 

@@ -14,14 +14,14 @@ public sealed class Scene
     private long _nextSequence;
     private bool _behavioursRemoved;
 
-    internal Scene(Engine engine, string name, int buildIndex)
+    internal Scene(EngineRuntime engine, string name, int buildIndex)
     {
         Engine = engine;
         Name = name;
         BuildIndex = buildIndex;
     }
 
-    public Engine Engine { get; }
+    public EngineRuntime Engine { get; }
 
     public string Name { get; }
 

@@ -6,12 +6,12 @@ namespace Feria.Engine.Scenes;
 /// </summary>
 public sealed class SceneLoader
 {
-    private readonly Engine _engine;
+    private readonly EngineRuntime _engine;
     private readonly List<SceneDefinition> _build = [];
     private readonly List<SceneLoad> _loads = [];
     private int? _pendingSwitch;
 
-    internal SceneLoader(Engine engine) => _engine = engine;
+    internal SceneLoader(EngineRuntime engine) => _engine = engine;
 
     public Scene? Active { get; private set; }
 

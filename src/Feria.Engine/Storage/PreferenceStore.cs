@@ -51,7 +51,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Saves at the end of every frame that changed something, and when the app quits.</summary>
-    public void PersistWith(Engine engine)
+    public void PersistWith(EngineRuntime engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.EndOfFrame += SaveInBackground;

@@ -7,7 +7,7 @@ namespace Feria.Engine.UI;
 /// A root of UI covering the whole screen. Canvases draw by <see cref="SortOrder"/> (higher on top; equal orders
 /// keep hierarchy order), and within one canvas in hierarchy order (later siblings on top). A canvas below
 /// another canvas is part of the outer one: only the outermost canvas's order and scale count.
-/// The screen size is the engine's <see cref="Engine.ScreenSize"/>.
+/// The screen size is the engine's <see cref="EngineRuntime.ScreenSize"/>.
 /// </summary>
 public sealed class Canvas : Behaviour
 {

@@ -9,7 +9,7 @@ namespace Feria.Engine.UI;
 /// </summary>
 public sealed class UIEventSystem : Behaviour
 {
-    private Engine? _subscribed;
+    private EngineRuntime? _subscribed;
     private Button? _pressed;
 
     /// <summary>Whether the primary pointer is over UI now; touch behaviours ignore such touches.</summary>

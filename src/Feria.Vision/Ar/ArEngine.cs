@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.Frame;
 using Feria.Engine.Scenes;
@@ -20,7 +21,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
 {
     private const int KeptResults = 4;
 
-    private readonly Feria.Engine.Engine host;
+    private readonly EngineRuntime host;
     private readonly ICameraSource camera;
     private readonly ICloudRecognitionService service;
     private readonly ArEngineOptions options;
@@ -38,7 +39,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     private bool disposed;
     private volatile bool started;
 
-    public ArEngine(Feria.Engine.Engine host, ICameraSource camera, ICloudRecognitionService service, ArEngineOptions? options = null)
+    public ArEngine(EngineRuntime host, ICameraSource camera, ICloudRecognitionService service, ArEngineOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(camera);

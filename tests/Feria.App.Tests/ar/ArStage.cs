@@ -1,6 +1,7 @@
 using Feria.App.Ar;
 using Feria.App.Core;
 using Feria.App.Scan;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
 using Feria.Engine.Frame;
@@ -96,7 +97,7 @@ internal sealed class ArStage : IDisposable
 
     public FeriaApp App { get; }
 
-    public Feria.Engine.Engine Engine => App.Engine;
+    public EngineRuntime Engine => App.Engine;
 
     public LocalStorage Storage => App.Storage;
 

@@ -1,6 +1,7 @@
 using Feria.App.Ar;
 using Feria.App.Content;
 using Feria.App.Tests.Ar;
+using Feria.Engine;
 using Feria.Engine.Media;
 using Feria.Engine.Rendering;
 using Feria.Engine.Scenes;
@@ -50,7 +51,7 @@ internal sealed class ContentStage : IDisposable
 
     public Actions Manager => Ar.Manager;
 
-    public Feria.Engine.Engine Engine => Ar.Engine;
+    public EngineRuntime Engine => Ar.Engine;
 
     public RecordingMail Mail { get; } = new();
 

@@ -1,4 +1,5 @@
 using Feria.App.Core;
+using Feria.Engine;
 using Feria.Engine.Storage;
 
 namespace Feria.App.Tests.Core;
@@ -14,7 +15,7 @@ public sealed class StorageFixture : IDisposable
 
     public string DataPath { get; }
 
-    public Feria.Engine.Engine Engine { get; private set; } = new();
+    public EngineRuntime Engine { get; private set; } = new();
 
     public ScriptedDeletions FileSystem { get; } = new();
 
@@ -24,7 +25,7 @@ public sealed class StorageFixture : IDisposable
     public LocalStorage Restart()
     {
         Engine.Quit();
-        Engine = new Feria.Engine.Engine();
+        Engine = new EngineRuntime();
         Storage = Open();
         return Storage;
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using EngineCore = Feria.Engine.Engine;
+using Feria.Engine;
 using Feria.Engine.Animation;
 using Feria.Engine.Frame;
 using Feria.Engine.Input;
@@ -19,7 +19,7 @@ internal sealed class ModelStage
 
     public ModelStage()
     {
-        Engine = new EngineCore();
+        Engine = new EngineRuntime();
         Engine.Services.Browser = Browser;
         Engine.Scenes.Register(SceneDefinition.Of("Main", _ => { }));
         Scene = Engine.Scenes.LoadImmediately(0);
@@ -31,7 +31,7 @@ internal sealed class ModelStage
         Animator.Controller = new AnimatorController().WithParameter("Value", Unset);
     }
 
-    public EngineCore Engine { get; }
+    public EngineRuntime Engine { get; }
 
     public Scene Scene { get; }
 

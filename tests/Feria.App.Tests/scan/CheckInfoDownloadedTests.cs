@@ -1,4 +1,5 @@
 using Feria.App.Scan;
+using Feria.Engine;
 using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
@@ -9,7 +10,7 @@ public sealed class CheckInfoDownloadedTests
 {
     private const string NotRegistered = "Este artículo no esta registrado en la base de datos.";
 
-    private readonly Feria.Engine.Engine _engine = new();
+    private readonly EngineRuntime _engine = new();
     private readonly CheckInfoDownloaded _panels;
 
     public CheckInfoDownloadedTests()

@@ -1,6 +1,7 @@
 using Feria.App.Core;
 using Feria.App.Scan;
 using Feria.App.Tests.Ar;
+using Feria.Engine;
 using Feria.Engine.Codes;
 using Feria.Engine.Codes.Scripted;
 using Feria.Engine.Frame;
@@ -59,7 +60,7 @@ internal sealed class ScanStage : IDisposable
 
     public ArStage Ar { get; }
 
-    public Feria.Engine.Engine Engine => Ar.Engine;
+    public EngineRuntime Engine => Ar.Engine;
 
     public Scene Scene => Ar.Scene;
 

@@ -1,6 +1,7 @@
 using Feria.App.Core;
 using Feria.App.Scenes;
 using Feria.App.Shell;
+using Feria.Engine;
 using Feria.Engine.Frame;
 using Feria.Engine.Scenes;
 using Feria.Engine.Services;
@@ -25,7 +26,7 @@ internal sealed class MainStage : IDisposable
 
     public FeriaApp App { get; }
 
-    public Feria.Engine.Engine Engine => App.Engine;
+    public EngineRuntime Engine => App.Engine;
 
     public LocalStorage Storage => App.Storage;
 

@@ -1,5 +1,6 @@
 using Feria.App.Core;
 using Feria.App.Shell;
+using Feria.Engine;
 using Feria.Engine.Frame;
 using Feria.Engine.Media;
 using Feria.Engine.Scenes;
@@ -29,7 +30,7 @@ internal sealed class ShellStage : IDisposable
 
     public FeriaApp App { get; }
 
-    public Feria.Engine.Engine Engine => App.Engine;
+    public EngineRuntime Engine => App.Engine;
 
     public LocalStorage Storage => App.Storage;
 

@@ -1,5 +1,6 @@
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
 using Feria.Engine.Codes;
@@ -31,7 +32,7 @@ public sealed class ScriptPlayerDeviceTests : IDisposable
         public void StatusChanged(TrackingStatus previous, TrackingStatus current) => Statuses.Add(current);
     }
 
-    private readonly Feria.Engine.Engine _engine = new();
+    private readonly EngineRuntime _engine = new();
     private readonly ScriptedArEngine _ar = new();
     private readonly HeadlessHost _host;
     private readonly ScriptedCloudRecognition _recognition;

@@ -3,6 +3,7 @@ using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
 using Feria.Desktop.Server;
 using Feria.Desktop.Tests.TestSupport;
+using Feria.Engine;
 using Feria.Engine.Input;
 
 namespace Feria.Desktop.Tests.Platform;
@@ -20,7 +21,7 @@ public sealed class DeviceRoadTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     /// <summary>A headless host that notes, after each frame, how many objects the model container holds while shown.</summary>
-    private sealed class Watching(Feria.Engine.Engine engine) : IFrameHost
+    private sealed class Watching(EngineRuntime engine) : IFrameHost
     {
         private readonly HeadlessHost _inner = new(engine);
 

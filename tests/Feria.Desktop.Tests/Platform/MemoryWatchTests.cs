@@ -1,4 +1,5 @@
 using Feria.Desktop.Platform;
+using Feria.Engine;
 using Feria.Engine.Frame;
 
 namespace Feria.Desktop.Tests.Platform;
@@ -8,7 +9,7 @@ public sealed class MemoryWatchTests
     [Fact]
     public void Each_crossing_of_the_threshold_is_reported_once_on_the_main_thread()
     {
-        var engine = new Feria.Engine.Engine();
+        var engine = new EngineRuntime();
         var runner = new FrameRunner(engine);
         var reports = 0;
         engine.Services.Memory.LowMemory += () => reports++;

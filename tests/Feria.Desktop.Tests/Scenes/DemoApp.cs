@@ -2,6 +2,7 @@ using Feria.App;
 using Feria.App.Scenes;
 using Feria.Desktop.Server;
 using Feria.Desktop.Tests.TestSupport;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
 using Feria.Engine.Scenes;
@@ -39,7 +40,7 @@ internal sealed class DemoApp : IAsyncDisposable
 
     public FeriaApp App { get; }
 
-    public Feria.Engine.Engine Engine => App.Engine;
+    public EngineRuntime Engine => App.Engine;
 
     public ScriptedScenePlatform Platform { get; } = new();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.Desktop.Tests.TestSupport;
 using Feria.Desktop.Window;
+using Feria.Engine;
 using Feria.Engine.Animation;
 using Feria.Engine.Bundles;
 using Feria.Engine.Scenes;
@@ -29,7 +30,7 @@ public sealed class BundleModelWindowTests : IDisposable
     [InlineData("CesiumMan/CesiumMan.glb", 2.5f, 0.8f)]
     public void A_model_from_a_bundle_is_drawn_in_the_window(string model, float scale, float lift)
     {
-        var engine = new Feria.Engine.Engine();
+        var engine = new EngineRuntime();
         engine.Scenes.Register(SceneDefinition.Of("Model", scene =>
         {
             var camera = scene.Create("Camara");

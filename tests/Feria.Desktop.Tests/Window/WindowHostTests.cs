@@ -3,6 +3,7 @@ using Feria.Desktop.Automation;
 using Feria.Desktop.Platform;
 using Feria.Desktop.Tests.TestSupport;
 using Feria.Desktop.Window;
+using Feria.Engine;
 using Feria.Engine.Media;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
@@ -19,7 +20,7 @@ public sealed class WindowHostTests : IDisposable
 
     private static WindowHost Open(SceneDefinition scene)
     {
-        var engine = new Feria.Engine.Engine();
+        var engine = new EngineRuntime();
         engine.Scenes.Register(scene);
         engine.Scenes.LoadImmediately(0);
         return new WindowHost(engine);

@@ -8,7 +8,7 @@ namespace Feria.Engine.Tests.Codes;
 
 public class CodeScannerTests
 {
-    private readonly Engine _engine = new();
+    private readonly EngineRuntime _engine = new();
     private readonly FrameRunner _runner;
     private readonly ScriptedDeviceCamera _camera = new();
     private readonly List<string> _reports = [];

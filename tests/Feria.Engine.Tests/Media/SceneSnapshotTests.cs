@@ -17,7 +17,7 @@ public sealed class SceneSnapshotTests : IDisposable
     [Fact]
     public void A_capture_without_a_window_is_a_JPEG_of_what_the_main_camera_sees()
     {
-        var engine = new Engine();
+        var engine = new EngineRuntime();
         engine.Scenes.Register(SceneDefinition.Of("Test", scene =>
         {
             scene.Create("Camera").AddComponent(new Camera { IsMain = true }).Transform.LocalPosition = new Vector3(0, 0, -5);

@@ -13,7 +13,7 @@ public sealed class WebHarness : IDisposable
         Session = new HttpSession(Engine.MainThread, settings ?? new WebSettings { AllowsPlainHttp = true });
     }
 
-    public Engine Engine { get; } = new();
+    public EngineRuntime Engine { get; } = new();
 
     public FrameRunner Runner { get; }
 

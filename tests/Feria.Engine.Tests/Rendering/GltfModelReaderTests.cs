@@ -11,9 +11,9 @@ public sealed class GltfModelReaderTests
 {
     private static SceneObject Read(string model) => GltfModelReader.Read(File.ReadAllBytes(TestFiles.Path("models/" + model)), "model");
 
-    private static (Engine Engine, SceneObject Model) Placed(string model)
+    private static (EngineRuntime Engine, SceneObject Model) Placed(string model)
     {
-        var engine = new Engine();
+        var engine = new EngineRuntime();
         engine.Scenes.Register(SceneDefinition.Of("Test", _ => { }));
         engine.Scenes.LoadImmediately(0);
         return (engine, engine.ActiveScene.Instantiate(Read(model)));
@@ -108,7 +108,7 @@ public sealed class GltfModelReaderTests
     [Fact]
     public void A_tree_at_the_depth_limit_is_read_placed_and_copied()
     {
-        var (engine, model) = (new Engine(), OnSmallStack(() => GltfModelReader.Read(HostileModels.Deep(ModelLimitException.MaxDepth), "deep")));
+        var (engine, model) = (new EngineRuntime(), OnSmallStack(() => GltfModelReader.Read(HostileModels.Deep(ModelLimitException.MaxDepth), "deep")));
         engine.Scenes.Register(SceneDefinition.Of("Test", _ => { }));
         engine.Scenes.LoadImmediately(0);
 

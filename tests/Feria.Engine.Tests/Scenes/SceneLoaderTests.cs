@@ -7,9 +7,9 @@ namespace Feria.Engine.Tests.Scenes;
 
 public class SceneLoaderTests
 {
-    private static (Engine engine, FrameRunner runner) Build(int stepsOfOther = 4)
+    private static (EngineRuntime engine, FrameRunner runner) Build(int stepsOfOther = 4)
     {
-        var engine = new Engine();
+        var engine = new EngineRuntime();
         engine.Scenes.Register(SceneDefinition.Of("Main", scene => scene.Create("MainThing").AddComponent<Probe>()));
         engine.Scenes.Register(new SceneDefinition("Other", scene => Steps(scene, stepsOfOther)));
         engine.Scenes.LoadImmediately(0);

@@ -75,7 +75,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void Changes_are_written_once_at_the_end_of_the_frame_that_made_them()
     {
-        var engine = new Engine(_log);
+        var engine = new EngineRuntime(_log);
         var runner = new FrameRunner(engine);
         var store = Open();
         store.PersistWith(engine);
@@ -110,7 +110,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void Changes_made_after_the_last_frame_are_written_when_the_app_quits()
     {
-        var engine = new Engine(_log);
+        var engine = new EngineRuntime(_log);
         var store = Open();
         store.PersistWith(engine);
 
@@ -123,7 +123,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_failed_save_is_logged_and_written_again()
     {
-        var engine = new Engine(_log);
+        var engine = new EngineRuntime(_log);
         var runner = new FrameRunner(engine);
         var store = Open();
         store.PersistWith(engine);

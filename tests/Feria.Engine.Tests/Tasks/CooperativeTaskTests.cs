@@ -116,7 +116,7 @@ public class CooperativeTaskTests
         note();
     }
 
-    private static IEnumerator EveryFrame(int count, List<long> steps, Engine engine)
+    private static IEnumerator EveryFrame(int count, List<long> steps, EngineRuntime engine)
     {
         for (var i = 0; i < count; i++)
         {

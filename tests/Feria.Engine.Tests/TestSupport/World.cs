@@ -8,13 +8,13 @@ internal sealed class World
 {
     public World(Action<Scene>? build = null)
     {
-        Engine = new Engine();
+        Engine = new EngineRuntime();
         Engine.Scenes.Register(SceneDefinition.Of("Main", build ?? (_ => { })));
         Scene = Engine.Scenes.LoadImmediately(0);
         Runner = new FrameRunner(Engine);
     }
 
-    public Engine Engine { get; }
+    public EngineRuntime Engine { get; }
 
     public Scene Scene { get; }
 

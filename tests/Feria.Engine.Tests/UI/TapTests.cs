@@ -182,7 +182,7 @@ public class TapTests
     [Fact]
     public void Only_the_active_scene_takes_taps_while_the_next_one_waits_to_be_switched_to()
     {
-        var engine = new Engine();
+        var engine = new EngineRuntime();
         var taps = new List<string>();
         void Build(Scene scene)
         {

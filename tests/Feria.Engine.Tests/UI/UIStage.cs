@@ -16,7 +16,7 @@ internal sealed class UIStage
         Events = Scene.Create("Events").AddComponent<UIEventSystem>();
     }
 
-    public Engine Engine { get; } = new();
+    public EngineRuntime Engine { get; } = new();
 
     public Scene Scene { get; }
 

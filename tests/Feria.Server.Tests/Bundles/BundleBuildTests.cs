@@ -1,3 +1,4 @@
+using Feria.Engine;
 using Feria.Engine.Animation;
 using Feria.Engine.Bundles;
 using Feria.Engine.Rendering;
@@ -119,7 +120,7 @@ public sealed class BundleBuildTests : IDisposable
         {
             Assert.Contains(on, settings, StringComparison.Ordinal);
         }
-        var engine = new Feria.Engine.Engine();
+        var engine = new EngineRuntime();
         engine.Scenes.Register(SceneDefinition.Of("Test", _ => { }));
         var stand = engine.Scenes.LoadImmediately(0).Instantiate(bundle.LoadAsset<SceneObject>(BundleBuild.TemplateName("stand"))!);
         var parts = new[] { "Logo1", "Logo2", "Logo3", "Logo4" }.Select(n => stand.SelfAndDescendants().Single(o => o.Name == n)).ToArray();

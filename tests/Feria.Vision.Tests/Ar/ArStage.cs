@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.Frame;
 using Feria.Engine.Scenes;
@@ -29,7 +30,7 @@ internal sealed class ArStage : IDisposable
         Service = new CountingService(service ?? new LocalRecognitionService(database, new Dictionary<string, string?> { ["poster-0"] = "{\"expositor\":\"uno\"}" }));
         Camera = new VirtualCamera(Room);
         LookAtBlankWall();
-        Engine = new Feria.Engine.Engine();
+        Engine = new EngineRuntime();
         Engine.Scenes.Register(SceneDefinition.Of("Main", _ => { }));
         Scene = Engine.Scenes.LoadImmediately(0);
         Runner = new FrameRunner(Engine);
@@ -50,7 +51,7 @@ internal sealed class ArStage : IDisposable
 
     public VirtualCamera Camera { get; }
 
-    public Feria.Engine.Engine Engine { get; }
+    public EngineRuntime Engine { get; }
 
     public Scene Scene { get; }
 

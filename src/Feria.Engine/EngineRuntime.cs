@@ -16,9 +16,9 @@ namespace Feria.Engine;
 /// The platform's heart: scene time, the input snapshot, the main-thread queue, the active scene, its behaviours
 /// and tasks, stepped once per frame by a host (the desktop window or a test's frame runner).
 /// </summary>
-public sealed class Engine
+public sealed class EngineRuntime
 {
-    public Engine(Log? log = null)
+    public EngineRuntime(Log? log = null)
     {
         Log = log ?? new Log();
         Clock = new FrameClock();
