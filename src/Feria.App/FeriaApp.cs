@@ -23,6 +23,7 @@ public sealed class FeriaApp
         Storage = storage;
         Http = http;
         Exchange = new ContentExchange(http, storage, engine.Log);
+        Pictures = new PictureCache(storage.Files, engine.Log, engine.Clock);
     }
 
     public EngineRuntime Engine { get; }
@@ -47,6 +48,9 @@ public sealed class FeriaApp
 
     /// <summary>The content server's POST and GET over <see cref="Http"/>.</summary>
     public ContentExchange Exchange { get; }
+
+    /// <summary>The downloaded pictures kept on the device, whole ones only.</summary>
+    public PictureCache Pictures { get; }
 
     /// <summary>
     /// One line telling how to walk and look around the camera's room (a virtual camera), shown in the AR view until

@@ -79,7 +79,7 @@ public partial class Actions
 
     public void DownloadOrReproduceLogo(string localPath, string path)
     {
-        if (IsKept(ImagePath(localPath)))
+        if (Pictures.Kept(ImagePath(localPath)) is not null)
         {
             loaderWaiting.Require().SetActive(false);
             CheckLogo(localPath);
@@ -90,13 +90,13 @@ public partial class Actions
         logoLoader.Require().SetActive(true);
         ImageD.Require().SetActive(false);
         loaderWaiting.Require().SetActive(false);
-        StartTask(WaitForRequestLogo(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
+        StartTask(WaitForRequestLogo(App.Http.Get(path).Send(), localPath));
     }
 
     public void DownloadOrReproduceImage(string localPath, string path)
     {
         QuadMaterial.MainTexture = null;
-        if (IsKept(ImagePath(localPath)))
+        if (Pictures.Kept(ImagePath(localPath)) is not null)
         {
             loaderWaiting.Require().SetActive(false);
             CheckImage(localPath);
@@ -105,7 +105,7 @@ public partial class Actions
         }
         ImageD.Require().SetActive(false);
         loaderWaiting.Require().SetActive(false);
-        StartTask(WaitForRequestImage(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
+        StartTask(WaitForRequestImage(App.Http.Get(path).Send(), localPath));
     }
 
     /// <summary>Shows the local image on the quad and the stand panel.</summary>
@@ -117,7 +117,7 @@ public partial class Actions
         {
             container.SetActive(false);
         }
-        var decoded = DecodeLocal(ImagePath(path));
+        var decoded = Pictures.Kept(ImagePath(path));
         QuadMaterial.MainTexture = decoded;
         loaderWaiting.Require().SetActive(false);
         StandPicture.Sprite = LoadSprite(ImagePath(path));
@@ -135,7 +135,7 @@ public partial class Actions
         loaderWaiting.Require().SetActive(false);
         logoLoader.Require().SetActive(false);
         StandPicture.Sprite = LoadSprite(ImagePath(path));
-        LogTexture(DecodeLocal(ImagePath(path)));
+        LogTexture(Pictures.Kept(ImagePath(path)));
     }
 
     public IEnumerator WaitForRequestImage(WebRequest request, string path) =>
@@ -148,82 +148,39 @@ public partial class Actions
     private IEnumerator WaitForPicture(WebRequest request, string path, Func<SceneObject> indicator, bool fillLoader, Action show)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using (request)
+        using var fetch = Pictures.Fetch(request, ImagePath(path), progress =>
         {
-            while (!request.IsDone)
-            {
-                ImageD.Require().SetActive(false);
-                indicator().SetActive(true);
-                ShowProgress(request.DownloadProgress, fillLoader);
-                yield return null;
-            }
-            if (request.Error.Length > 0)
-            {
-                indicator().SetActive(false);
-                yield return Failed(request.Error, StorageCatalogue.ServerMessage);
-                yield break;
-            }
-            var decoding = DecodeUnlessKept(request, ImagePath(path));
-            yield return null;
-            if (decoding is { IsDone: false })
-            {
-                yield return decoding;
-            }
-            DeleteDownloadProgress();
+            ImageD.Require().SetActive(false);
+            indicator().SetActive(true);
+            ShowProgress(progress, fillLoader);
+        });
+        yield return fetch;
+        if (fetch.Outcome == PictureOutcome.Failed)
+        {
             indicator().SetActive(false);
-            if (Saved(request, ImagePath(path), StorageCatalogue.ServerMessage, decoding))
-            {
-                show();
-            }
+            yield return Failed(fetch.Error, StorageCatalogue.ServerMessage);
+            yield break;
+        }
+        DeleteDownloadProgress();
+        indicator().SetActive(false);
+        if (Recorded(fetch, StorageCatalogue.ServerMessage))
+        {
+            show();
         }
     }
 
     /// <summary>A sprite over the whole image file, pivot in the middle; none for an empty path, a missing file or one that is no picture.</summary>
-    public Sprite? LoadSprite(string path)
-    {
-        if (string.IsNullOrEmpty(path) || !Storage.Files.FileExists(path))
-        {
-            return null;
-        }
-        return DecodeLocal(path) is { } picture ? Sprite.Whole(picture) : null;
-    }
+    public Sprite? LoadSprite(string path) => Pictures.LoadSprite(path);
+
+    private FeriaApp App => FeriaApp.Of(Engine);
+
+    private PictureCache Pictures => App.Pictures;
 
     private string ImagePath(string localName) => Storage.FileInFolder(dirImage, localName);
 
     private Material QuadMaterial => ImageD.Require().GetComponent<Renderer>().Require().Material;
 
     private Feria.Engine.UI.Image StandPicture => virtualStandImg.Require();
-
-    /// <summary>
-    /// The file's picture. A kept file that is no whole picture is dropped, so the next request fetches it again,
-    /// and gives none. Showing an image asks for the same file up to three times in one call, so the picture
-    /// decoded last is reused within its frame (a large logo takes tens of milliseconds to decode).
-    /// </summary>
-    private Texture? DecodeLocal(string fullPath)
-    {
-        if (!Storage.Files.FileExists(fullPath))
-        {
-            return null;
-        }
-        if (_lastDecoded is { } last && last.Path == fullPath && last.Frame == Time.FrameCount)
-        {
-            return last.Picture;
-        }
-        var decoded = new Texture(1, 1, LocalNameOf(fullPath));
-        if (!WholePicture.TryDecodeInto(decoded, Storage.Files.ReadBytes(fullPath)))
-        {
-            Log.Warning($"The kept image {fullPath} is no whole picture and was dropped.");
-            Storage.Files.DeleteFile(fullPath);
-            decoded = null;
-        }
-        _lastDecoded = (fullPath, Time.FrameCount, decoded);
-        return decoded;
-    }
-
-    private (string Path, long Frame, Texture? Picture)? _lastDecoded;
-
-    /// <summary>Whether a whole picture is kept under the path; a broken one is dropped, to be fetched again.</summary>
-    private bool IsKept(string fullPath) => DecodeLocal(fullPath) is not null;
 
     private void LogTexture(Texture? decoded)
     {
@@ -254,63 +211,25 @@ public partial class Actions
     }
 
     /// <summary>
-    /// Keeps the body under the local path (unless a file is already there) and only then records "Ok"; a body
-    /// that is no whole picture, or a save that failed, is recorded as such and shows the visitor why. A body
-    /// decoded on a worker was kept there too.
+    /// "Ok" recorded once the picture is kept; a body that is no whole picture, or a save that failed, is recorded
+    /// as such and shows the visitor why.
     /// </summary>
-    private bool Saved(WebRequest request, string fullPath, TextRecord status, PictureDecoding? decoded = null)
+    private bool Recorded(PictureFetch fetch, TextRecord status)
     {
-        try
+        switch (fetch.Outcome)
         {
-            if (decoded is { IsDone: true })
-            {
-                if (decoded.Picture is null)
-                {
-                    return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
-                }
-                if (decoded.SaveError is { } saveError)
-                {
-                    return NotKept(fullPath, NotSaved, status, saveError);
-                }
-                _lastDecoded = (fullPath, Time.FrameCount, decoded.Picture);
-            }
-            else if (!Storage.Files.FileExists(fullPath))
-            {
-                var picture = Decoded(request.Bytes, fullPath);
-                if (picture is null)
-                {
-                    return NotKept(fullPath, WholePicture.Unreadable, status, "it is no whole picture");
-                }
-                Storage.Files.WriteBytes(fullPath, request.Bytes);
-                // The check decoded the picture the caller shows next from the file: decoded once, not twice.
-                _lastDecoded = (fullPath, Time.FrameCount, picture);
-            }
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return NotKept(fullPath, NotSaved, status, error.Message);
+            case PictureOutcome.Unreadable:
+                return NotKept(WholePicture.Unreadable, status);
+            case PictureOutcome.NotSaved:
+                return NotKept(NotSaved, status);
         }
         Storage.WriteRecord(status, "Ok");
         txtLoader.Require().Text = "";
-        Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
         return true;
     }
 
-    /// <summary>The body decoded on a worker while the task waits; none when a kept file will be shown instead.</summary>
-    private PictureDecoding? DecodeUnlessKept(WebRequest request, string fullPath)
-        => Storage.Files.FileExists(fullPath) ? null : PictureDecoding.Start(request.Bytes, LocalNameOf(fullPath), Storage.Files, fullPath);
-
-    private static Texture? Decoded(byte[] body, string fullPath)
+    private bool NotKept(string reason, TextRecord status)
     {
-        var picture = new Texture(1, 1, LocalNameOf(fullPath));
-        return WholePicture.TryDecodeInto(picture, body) ? picture : null;
-    }
-
-    private static string LocalNameOf(string fullPath) => fullPath[(fullPath.LastIndexOf('/') + 1)..];
-
-    private bool NotKept(string fullPath, string reason, TextRecord status, string why)
-    {
-        Log.Warning($"The image {fullPath} was not saved: {why}");
         DeleteDownloadProgress();
         Storage.WriteRecord(status, reason);
         txtLoader.Require().Text = NotFoundPrefix + reason;

@@ -86,13 +86,13 @@ public partial class Actions
 
     public void DownloadOrReproduceImageProduct(string localPath, string path)
     {
-        if (IsKept(ProductPath(localPath)))
+        if (Pictures.Kept(ProductPath(localPath)) is not null)
         {
             CheckImageProduct(localPath);
             Log.Info("Existe Prodcuto");
             return;
         }
-        StartTask(WaitForRequestImageProduct(FeriaApp.Of(Engine).Http.Get(path).Send(), localPath));
+        StartTask(WaitForRequestImageProduct(App.Http.Get(path).Send(), localPath));
     }
 
     /// <summary>Shows the first product, whichever file was named.</summary>
@@ -105,37 +105,25 @@ public partial class Actions
     public IEnumerator WaitForRequestImageProduct(WebRequest request, string path)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using (request)
+        var fullPath = ProductPath(path);
+        using var fetch = Pictures.Fetch(request, fullPath, progress => ShowProgress(progress, fillLoader: true));
+        yield return fetch;
+        if (fetch.Outcome == PictureOutcome.Failed)
         {
-            while (!request.IsDone)
-            {
-                ShowProgress(request.DownloadProgress, fillLoader: true);
-                yield return null;
-            }
-            if (request.Error.Length > 0)
-            {
-                yield return Failed(request.Error, StorageCatalogue.ServerMessageProd);
-                yield break;
-            }
-            var fullPath = ProductPath(path);
-            var decoding = DecodeUnlessKept(request, fullPath);
-            yield return null;
-            if (decoding is { IsDone: false })
-            {
-                yield return decoding;
-            }
-            var isNew = decoding is not null || !Storage.Files.FileExists(fullPath);
-            if (!Saved(request, fullPath, StorageCatalogue.ServerMessageProd, decoding))
-            {
-                yield break;
-            }
-            if (isNew && LoadSprite(fullPath) is { } sprite)
-            {
-                productImage.Require().Sprite = sprite;
-                prodcutsSpritesList.Add(sprite);
-            }
-            CheckImageProduct(path);
+            yield return Failed(fetch.Error, StorageCatalogue.ServerMessageProd);
+            yield break;
         }
+        if (!Recorded(fetch, StorageCatalogue.ServerMessageProd))
+        {
+            yield break;
+        }
+        // Only a picture new to the device joins the carousel.
+        if (fetch.Outcome == PictureOutcome.Kept && LoadSprite(fullPath) is { } sprite)
+        {
+            productImage.Require().Sprite = sprite;
+            prodcutsSpritesList.Add(sprite);
+        }
+        CheckImageProduct(path);
     }
 
     /// <summary>Appends the picture of a product file already on the device.</summary>

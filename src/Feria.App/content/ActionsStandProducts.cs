@@ -48,7 +48,7 @@ public partial class Actions
                 continue;
             }
             var before = prodcutsSpritesList.Count;
-            if (IsKept(ProductPath(name)))
+            if (Pictures.Kept(ProductPath(name)) is not null)
             {
                 yield return ReloadImage(name);
             }
@@ -56,7 +56,7 @@ public partial class Actions
             {
                 previusStandName = name;
                 ShowDownloadProgress();
-                yield return WaitForRequestImageProduct(FeriaApp.Of(Engine).Http.Get(product.Image).Send(), name);
+                yield return WaitForRequestImageProduct(App.Http.Get(product.Image).Send(), name);
             }
             if (prodcutsSpritesList.Count > before)
             {

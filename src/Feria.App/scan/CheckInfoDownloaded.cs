@@ -57,7 +57,9 @@ public sealed class CheckInfoDownloaded : Behaviour
     /// <summary>The reason shown when a table image is no whole picture.</summary>
     public const string UnreadableImageError = WholePicture.Unreadable;
 
-    private LocalStorage Storage => FeriaApp.Of(Engine).Storage;
+    private FeriaApp App => FeriaApp.Of(Engine);
+
+    private LocalStorage Storage => App.Storage;
 
     public override void Start()
     {
@@ -273,87 +275,63 @@ public sealed class CheckInfoDownloaded : Behaviour
 
     public void DownloadOrReproduceImageProduct(string localPath, string path)
     {
-        var file = LocalFile(localPath);
-        if (Storage.Files.FileExists(file))
+        // A kept file that is no whole picture is dropped and fetched again.
+        if (LoadSprite(LocalFile(localPath)) is { } kept)
         {
-            if (LoadSprite(file) is { } kept)
-            {
-                Show(kept);
-                logoLoader.Require().SetActive(false);
-                Log.Info("Existe Prodcuto");
-                return;
-            }
-            // A kept file that is no whole picture is fetched again.
-            Log.Warning("The kept table image " + file + " is no whole picture and was dropped.");
-            Storage.Files.DeleteFile(file);
+            Show(kept);
+            logoLoader.Require().SetActive(false);
+            Log.Info("Existe Prodcuto");
+            return;
         }
-        var request = FeriaApp.Of(Engine).Http.Get(path).Send();
-        StartTask(WaitForRequestImageProduct(request, localPath));
+        StartTask(WaitForRequestImageProduct(App.Http.Get(path).Send(), localPath));
     }
 
     public IEnumerator WaitForRequestImageProduct(WebRequest request, string path)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using (request)
+        var file = LocalFile(path);
+        using var fetch = App.Pictures.Fetch(request, file, progress =>
         {
-            while (!request.IsDone)
-            {
-                logoLoader.Require().SetActive(true);
-                imgNutriTable.Require().Sprite = null;
-                loading.Require().SetActive(true);
-                var percent = ProgressText.Format(request.DownloadProgress, ProgressText.Downloads);
-                txtLoading.Require().Text = percent;
-                Log.Info("Donwloading Produdct " + percent);
-                yield return Wait.NextFrame;
-            }
-
-            if (request.Error.Length > 0)
-            {
-                loading.Require().SetActive(false);
-                logoLoader.Require().SetActive(false);
-                ShowMessage(NotFoundMessage + request.Error);
-                yield return Wait.Seconds(0.1);
-                Log.Info("Error de descarga: " + request.Error);
-                Storage.WriteRecord(StorageCatalogue.ServerMessageTable, request.Error);
-                txtLoading.Require().Text = "";
-                yield return Wait.NextFrame;
-                yield break;
-            }
-
-            var file = LocalFile(path);
-            var decoding = Storage.Files.FileExists(file) ? null : PictureDecoding.Start(request.Bytes, LocalFileName.Of(file), Storage.Files, file);
-            yield return Wait.NextFrame;
-            if (decoding is { IsDone: false })
-            {
-                yield return decoding;
-            }
-            var fresh = decoding is not null;
-            if (fresh && decoding!.Picture is null)
-            {
-                Log.Warning("The table image " + file + " was not saved: it is no whole picture.");
-                Storage.WriteRecord(StorageCatalogue.ServerMessageTable, UnreadableImageError);
-                loading.Require().SetActive(false);
-                logoLoader.Require().SetActive(false);
-                txtLoading.Require().Text = "";
-                Unreadable(imgNutriTable.Require());
-                yield break;
-            }
-            Storage.WriteRecord(StorageCatalogue.ServerMessageTable, "Ok");
+            logoLoader.Require().SetActive(true);
+            imgNutriTable.Require().Sprite = null;
+            loading.Require().SetActive(true);
+            var percent = ProgressText.Format(progress, ProgressText.Downloads);
+            txtLoading.Require().Text = percent;
+            Log.Info("Donwloading Produdct " + percent);
+        });
+        yield return fetch;
+        if (fetch.Outcome == PictureOutcome.Failed)
+        {
             loading.Require().SetActive(false);
             logoLoader.Require().SetActive(false);
-            Log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));
+            ShowMessage(NotFoundMessage + fetch.Error);
+            yield return Wait.Seconds(0.1);
+            Log.Info("Error de descarga: " + fetch.Error);
+            Storage.WriteRecord(StorageCatalogue.ServerMessageTable, fetch.Error);
             txtLoading.Require().Text = "";
-            if (decoding?.SaveError is { } saveError)
-            {
-                throw new IOException($"The table image {file} was not saved: {saveError}");
-            }
-            if (decoding?.Picture is { } picture)
-            {
-                Show(Sprite.Whole(picture));
-                yield break;
-            }
-            CheckImageProduct(path);
+            yield return Wait.NextFrame;
+            yield break;
         }
+        var unreadable = fetch.Outcome == PictureOutcome.Unreadable;
+        Storage.WriteRecord(StorageCatalogue.ServerMessageTable, unreadable ? UnreadableImageError : "Ok");
+        loading.Require().SetActive(false);
+        logoLoader.Require().SetActive(false);
+        txtLoading.Require().Text = "";
+        if (unreadable)
+        {
+            Unreadable(imgNutriTable.Require());
+            yield break;
+        }
+        if (fetch.SaveError is { } saveError)
+        {
+            throw new IOException($"The table image {file} was not saved: {saveError}");
+        }
+        if (fetch.Picture is { } picture)
+        {
+            Show(Sprite.Whole(picture));
+            yield break;
+        }
+        CheckImageProduct(path);
     }
 
     /// <summary>Shows the kept file in the table image; one that is no picture is dropped, so the next open fetches it again.</summary>
@@ -364,7 +342,6 @@ public sealed class CheckInfoDownloaded : Behaviour
         var image = imgNutriTable.Require();
         if (LoadSprite(file) is not { } sprite)
         {
-            Storage.Files.DeleteFile(file);
             Unreadable(image);
             return;
         }
@@ -386,16 +363,8 @@ public sealed class CheckInfoDownloaded : Behaviour
         ShowMessage(NotFoundMessage + UnreadableImageError);
     }
 
-    /// <summary>The picture in the file at the full path; none when the path is empty, the file absent or no picture.</summary>
-    public Sprite? LoadSprite(string path)
-    {
-        if (string.IsNullOrEmpty(path) || !Storage.Files.FileExists(path))
-        {
-            return null;
-        }
-        var texture = new Texture(1, 1, LocalFileName.Of(path));
-        return WholePicture.TryDecodeInto(texture, Storage.Files.ReadBytes(path)) ? Sprite.Whole(texture) : null;
-    }
+    /// <summary>The picture in the file at the full path; none when the path is empty, the file absent or no picture (then dropped).</summary>
+    public Sprite? LoadSprite(string path) => App.Pictures.LoadSprite(path);
 
     private JsonValue Data => itemData.Require()["data"];
 

@@ -301,17 +301,22 @@ public sealed class QRDecodeTest : Behaviour
             yield break;
         }
         var file = Storage.FileInFolder(StorageCatalogue.TablesFolder, name);
-        if (Panels.LoadSprite(file) is not { } kept)
+        if (App.Pictures.LoadSprite(file) is not { } kept)
         {
-            using var request = App.Http.Get(address).Send();
-            yield return request;
-            if (request.Error.Length > 0 || !WholePicture.IsWhole(request.Bytes))
+            using var fetch = App.Pictures.Fetch(App.Http.Get(address).Send(), file, _ => { });
+            yield return fetch;
+            if (fetch.Outcome is not (PictureOutcome.Kept or PictureOutcome.AlreadyKept))
             {
-                Log.Warning("The product picture " + address + " could not be shown: " + (request.Error.Length > 0 ? request.Error : WholePicture.Unreadable));
+                var why = fetch.Outcome switch
+                {
+                    PictureOutcome.Failed => fetch.Error,
+                    PictureOutcome.NotSaved => fetch.SaveError,
+                    _ => WholePicture.Unreadable,
+                };
+                Log.Warning("The product picture " + address + " could not be shown: " + why);
                 yield break;
             }
-            Storage.Files.WriteBytes(file, request.Bytes);
-            kept = Panels.LoadSprite(file);
+            kept = fetch.Picture is { } picture ? Sprite.Whole(picture) : App.Pictures.LoadSprite(file);
         }
         if (kept is not null && ContentProduct is { ActiveSelf: true })
         {

@@ -1,9 +1,8 @@
-using Feria.App.Core;
 using Feria.Engine.Media;
 using Feria.Engine.Storage;
 using Feria.Engine.Tasks;
 
-namespace Feria.App.Content;
+namespace Feria.App.Core;
 
 /// <summary>
 /// A downloaded picture decoded, and written to its file on the device when it is whole and the file is not there
