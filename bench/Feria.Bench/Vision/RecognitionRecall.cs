@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Feria.Vision.Recognition;
 using Feria.Vision.Tests;
 using Feria.Vision.Virtual;
@@ -28,10 +29,12 @@ internal static class RecognitionRecall
         // The pictures registered are gone by now: what stays is the targets and the index.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        using (var process = Process.GetCurrentProcess())
-        {
-            Console.WriteLine($"resident {process.WorkingSet64 / 1048576.0:F0} MiB (managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)");
-        }
+        var resident = Resident();
+        // What the collector keeps for reuse comes and goes with the server collector's heaps; a compacting collection
+        // that also returns free memory shows what the targets and the index hold.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Console.WriteLine($"resident {resident:F0} MiB, {Resident():F0} MiB after a compacting collection (managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MiB)");
 
 
         var missed = new List<string>();
@@ -77,6 +80,12 @@ internal static class RecognitionRecall
         }
 
         return missed.Count == 0 && mistaken.Count == 0 ? 0 : 1;
+    }
+
+    private static double Resident()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.WorkingSet64 / 1048576.0;
     }
 
     private static (RecognitionMatch? Match, double Milliseconds) Timed(TargetDatabase database, Mat view)

@@ -28,8 +28,9 @@ internal sealed class TargetIndex
 
     private readonly VisualVocabulary? _vocabulary;
     private readonly ulong[][] _descriptors;
-    private readonly int[][] _rowsByNode;
-    private readonly int[][] _nodeStart;
+    // A target has at most the extractor's 1,000 features, so its rows fit 16 bits: 10,000 targets spare 20 MB.
+    private readonly ushort[][] _rowsByNode;
+    private readonly ushort[][] _nodeStart;
     private readonly float[] _idf = [];
     private readonly int[] _postingStart = [];
     private readonly int[] _postingTarget = [];
@@ -39,8 +40,8 @@ internal sealed class TargetIndex
     {
         Targets = targets;
         _descriptors = targets.Select(t => t.Descriptors).ToArray();
-        _rowsByNode = new int[targets.Count][];
-        _nodeStart = new int[targets.Count][];
+        _rowsByNode = new ushort[targets.Count][];
+        _nodeStart = new ushort[targets.Count][];
         var sample = TrainingSample(targets, _descriptors);
         if (sample.Length == 0)
         {
@@ -219,9 +220,9 @@ internal sealed class TargetIndex
         return sample.ToArray();
     }
 
-    private static (int[] Rows, int[] NodeStart) GroupByNode(int[] nodes, int nodeCount)
+    private static (ushort[] Rows, ushort[] NodeStart) GroupByNode(int[] nodes, int nodeCount)
     {
-        var start = new int[nodeCount + 1];
+        var start = new ushort[nodeCount + 1];
         foreach (var n in nodes)
         {
             start[n + 1]++;
@@ -232,11 +233,11 @@ internal sealed class TargetIndex
             start[n + 1] += start[n];
         }
 
-        var rows = new int[nodes.Length];
+        var rows = new ushort[nodes.Length];
         var filled = start[..^1].ToArray();
         for (var row = 0; row < nodes.Length; row++)
         {
-            rows[filled[nodes[row]]++] = row;
+            rows[filled[nodes[row]]++] = (ushort)row;
         }
 
         return (rows, start);
