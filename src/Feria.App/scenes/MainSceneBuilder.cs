@@ -58,7 +58,8 @@ internal sealed partial class MainSceneBuilder
         var camera = _scene.Create("ARCamera");
         camera.AddComponent(new Camera { IsMain = true });
         camera.AddComponent(platform.CreateCloudRecognition());
-        _arCameraBehaviour = camera.AddComponent<InitArCamera>();
+        camera.AddComponent<InitArCamera>();
+        _arCameraBehaviour = camera.AddComponent(platform.CreateArCameraBehaviour());
         camera.AddComponent<ArBehaviour>();
         platform.AddDeviceStart(camera);
 

@@ -24,6 +24,9 @@ public abstract class ScenePlatform
     /// <summary>A tracking component for the image-target object; also a <see cref="ITrackable"/>.</summary>
     public abstract Component CreateTrackable();
 
+    /// <summary>The AR engine's behaviour for the AR camera object: while it is disabled the engine is idle.</summary>
+    public virtual ArCameraBehaviour CreateArCameraBehaviour() => new();
+
     /// <summary>
     /// Gives a device that starts with the scene what starts it, on the AR camera object. A device whose host
     /// starts its AR engine adds nothing.

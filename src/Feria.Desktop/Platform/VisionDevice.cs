@@ -54,6 +54,8 @@ public sealed class VisionDevice : ScenePlatform, IHostDevice
 
     public override Component CreateTrackable() => new ImageTargetTrackable();
 
+    public override ArCameraBehaviour CreateArCameraBehaviour() => _ar.CreateCameraBehaviour();
+
     public void Start() => _ar.Start();
 
     public void BeforeFrame()

@@ -26,6 +26,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     private readonly ICloudRecognitionService service;
     private readonly ArEngineOptions options;
     private readonly List<CloudRecognition> recognitions = [];
+    private readonly List<ArCameraBehaviour> cameraBehaviours = [];
     private readonly ConcurrentQueue<Action> commands = new();
     private readonly ConcurrentDictionary<long, PendingResult> pending = new();
     private readonly QueryGate gate = new();
@@ -110,7 +111,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
                 return;
             }
             latestFrame = frame;
-            if (!Tracker.IsActive)
+            if (!Tracker.IsActive || !CameraOn)
             {
                 return;
             }
@@ -167,6 +168,30 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
                     recognition.Initialize();
                 }
             });
+        }
+    }
+
+    /// <summary>The AR camera's behaviour for a scene: the engine works while one is live (or while no scene has one).</summary>
+    public ArCameraBehaviour CreateCameraBehaviour()
+    {
+        var behaviour = new ArCameraBehaviour();
+        lock (cameraBehaviours)
+        {
+            cameraBehaviours.RemoveAll(b => b.IsDestroyed);
+            cameraBehaviours.Add(behaviour);
+        }
+        return behaviour;
+    }
+
+    private bool CameraOn
+    {
+        get
+        {
+            lock (cameraBehaviours)
+            {
+                var alive = cameraBehaviours.Where(b => !b.IsDestroyed).ToArray();
+                return alive.Length == 0 || alive.Any(b => b.IsOn);
+            }
         }
     }
 
@@ -265,6 +290,11 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
         var result = new CloudRecognitionResult(match.TargetName, match.UniqueTargetId, match.MetaData, match.TrackingRating) { Handle = handle };
         Main.Post(() =>
         {
+            // A query asked before the code mode answers after it: its logo must not start an exchange.
+            if (!CameraOn)
+            {
+                return;
+            }
             foreach (var recognition in Recognitions())
             {
                 recognition.Deliver(result);

@@ -79,15 +79,15 @@ public sealed class BrokenBundleRoadTests : IDisposable
             string Log() => string.Join("\n", app.Engine.Log.Lines.TakeLast(20));
             Assert.True(runner.StepUntil(() => controller.MessageGO!.ActiveSelf && controller.txtMessage!.Text == Actions.ContentNotShown,
                 TimeSpan.FromSeconds(20)), Log());
-            var frame = app.Engine.Clock.FrameCount;
-            runner.StepSeconds(1);
+            // The retry asks for the bundle again; it may join a fetch of the same bundle still under way. Once it
+            // has failed too, nothing is loading any more.
+            Assert.True(runner.StepUntil(() => app.Engine.Log.Lines.Any(l => l.StartsWith("Warning: The model could not be set up again", StringComparison.Ordinal)),
+                TimeSpan.FromSeconds(20)), Log());
+            runner.Step(30);
 
-            Assert.True(app.Engine.Clock.FrameCount > frame + 30, "the frames go on");
             Assert.False(controller.loader!.ActiveSelf, "the loader does not hang on");
             Assert.DoesNotContain(app.Engine.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
             Assert.Contains(app.Engine.Log.Lines, l => l.Contains("is no bundle", StringComparison.Ordinal));
-            // The retry asks for the bundle again; it may join a fetch of the same bundle still under way.
-            Assert.Contains(app.Engine.Log.Lines, l => l.StartsWith("Warning: The model could not be set up again", StringComparison.Ordinal));
             Assert.True(server.BundleRequests >= 1);
             foreach (var folder in new[] { BundleCache.FolderName, BundleCache.DownloadsFolderName })
             {

@@ -74,6 +74,8 @@ public sealed class VisitJourneyTests(XvfbDisplay display) : IDisposable
             "Scanned QR: https://feria.example/productos/8412345000010"], read);
         Assert.Equal(["https://feria.example/", "https://feria.example/productos/8412345000010"], OpenedLines);
         Assert.DoesNotContain("No hay elementos que mostrar", output);
+        // The Café box carries its logo: in the code modes the AR engine is off and no logo's record is asked for.
+        Assert.DoesNotContain("Form upload complete! Id:", output);
     }
 
     [Fact]

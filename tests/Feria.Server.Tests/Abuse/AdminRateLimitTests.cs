@@ -10,7 +10,8 @@ namespace Feria.Server.Tests.Abuse;
 /// <summary>Guessing admin tokens from one address is cut off with 429; other addresses and other endpoints are not.</summary>
 public sealed class AdminRateLimitTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Window = TimeSpan.FromSeconds(2);
+    // Long enough that the first eight requests fall in one window on a busy machine.
+    private static readonly TimeSpan Window = TimeSpan.FromSeconds(8);
     private RunningServer server = null!;
 
     public async Task InitializeAsync() => server = await RunningServer.StartAsync(s => s with { AdminRequestLimit = new AdminRequestLimit(5, Window) });

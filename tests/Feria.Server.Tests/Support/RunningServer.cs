@@ -17,7 +17,8 @@ internal sealed class RunningServer : IAsyncDisposable
         App = app;
         Settings = settings;
         this.ownedFolder = ownedFolder;
-        BaseAddress = new Uri(app.Urls.First());
+        // Plain http when the server listens on it too: the tests' own clients then need no certificate.
+        BaseAddress = app.Urls.Select(u => new Uri(u)).OrderBy(u => u.Scheme != Uri.UriSchemeHttp).First();
     }
 
     public WebApplication App { get; }

@@ -38,10 +38,7 @@ internal sealed class ConsoleVisit(RunningServer server, IBrowserContext context
     /// <summary>Keeps a picture of the page for the README when FERIA_CONSOLE_SCREENSHOTS names a folder.</summary>
     public async Task ScreenshotAsync(string name)
     {
-        var folder = Environment.GetEnvironmentVariable("FERIA_CONSOLE_SCREENSHOTS") is { Length: > 0 } chosen
-            ? chosen
-            : Path.Combine(AppContext.BaseDirectory, "console-screenshots");
-        Directory.CreateDirectory(folder);
+        var folder = ScreenshotFolder();
         // The window is made as tall as the page instead of stitching a full-page picture, which leaves the 3D
         // preview's canvas where the first view had it.
         var viewport = page.ViewportSize!;
@@ -50,6 +47,16 @@ internal sealed class ConsoleVisit(RunningServer server, IBrowserContext context
         await page.WaitForTimeoutAsync(300);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, name + ".png") });
         await page.SetViewportSizeAsync(viewport.Width, viewport.Height);
+    }
+
+    /// <summary>Where the pictures for the README go: FERIA_CONSOLE_SCREENSHOTS, else a folder beside the tests.</summary>
+    public static string ScreenshotFolder()
+    {
+        var folder = Environment.GetEnvironmentVariable("FERIA_CONSOLE_SCREENSHOTS") is { Length: > 0 } chosen
+            ? chosen
+            : Path.Combine(AppContext.BaseDirectory, "console-screenshots");
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
     public async ValueTask DisposeAsync() => await context.CloseAsync();

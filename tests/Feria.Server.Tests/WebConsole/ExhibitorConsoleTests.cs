@@ -1,29 +1,61 @@
 using System.Text;
 using Feria.Engine.Bundles;
 using Feria.Server.Admin;
+using Feria.Server.Demo;
 using Feria.Server.Exchange;
+using Feria.Server.Hosting;
+using Feria.Server.Recognition;
 using Feria.Server.Tests.Support;
+using Feria.Server.Visits;
 using Feria.TestSupport;
 using Feria.Vision.Recognition;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using OpenCvSharp;
 
 namespace Feria.Server.Tests.WebConsole;
 
 /// <summary>
 /// The organiser adds an exhibitor; the exhibitor, in a browser of its own, registers a logo, makes a 3D stand of a
-/// Khronos model with an animated part and a link, adds a product with panels and prints the poster.
+/// Khronos model with an animated part and a link, adds a product with panels and prints the poster; then a visitor's
+/// desktop app, connected to that server among the demo show's exhibitors, shows the stand at the logo's poster and
+/// the console counts the visit.
 /// </summary>
-public sealed class ExhibitorConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser>, IAsyncLifetime
+public sealed class ExhibitorConsoleTests(ConsoleBrowser browser, XvfbDisplay display)
+    : IClassFixture<ConsoleBrowser>, IClassFixture<XvfbDisplay>, IAsyncLifetime
 {
+    // The Khronos box's two colours in OpenCV's HSV, lit or shaded: the outer shell's blue, the inner box's pink.
+    private static readonly (Scalar Low, Scalar High) OuterBoxBlue = (new(98, 110, 50), new(114, 220, 255));
+    private static readonly (Scalar Low, Scalar High) InnerBoxPink = (new(140, 70, 50), new(160, 200, 255));
+
+    // The recognition service's key of this run, given to the app as a show's server gives its own.
+    private readonly string clientKey = AdminTokens.NewToken();
+    private readonly TemporaryFolder appFolder = new();
     private RunningServer server = null!;
+    private DemoSummary demo = null!;
 
-    public async Task InitializeAsync() =>
-        server = await RunningServer.StartAsync(s => s with { AdminRequestLimit = new AdminRequestLimit(10_000, TimeSpan.FromMinutes(1)) });
+    public async Task InitializeAsync()
+    {
+        // The browser speaks plain http on loopback; the app only https, trusting the server's own certificate.
+        server = await RunningServer.StartAsync(
+            s => s with
+            {
+                AdminRequestLimit = new AdminRequestLimit(10_000, TimeSpan.FromMinutes(1)),
+                Tls = new TlsMode.SelfSigned(),
+                Urls = ["http://127.0.0.1:0", "https://127.0.0.1:0"],
+            },
+            services: s => s.AddSingleton(new RecognitionOptions { ClientKey = clientKey }));
+        demo = await DemoShow.SeedAsync(server.Operations, CancellationToken.None);
+    }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        appFolder.Dispose();
+    }
 
     [Fact]
-    public async Task Exhibitor_sets_up_its_stand_in_the_browser()
+    public async Task Exhibitor_sets_up_its_stand_in_the_browser_and_the_app_shows_it_at_its_logo_and_counts_the_visit()
     {
         await using var organiser = await ConsoleVisit.OpenAsync(browser, server);
         await organiser.SignInAsync(server.OrganiserToken);
@@ -46,7 +78,8 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser) : IClassFixtur
         Assert.Matches("^★+☆*$", stars);
         Assert.True(stars.Count(c => c == '★') >= 3, stars);
         await page.WaitForFunctionAsync("() => document.querySelector('#rasgos').complete && document.querySelector('#rasgos').naturalWidth > 0");
-        var target = (await server.Store.ListTargetsAsync(null, CancellationToken.None)).Single().Target;
+        var grafitis = (await server.Store.FindExhibitorAsync("grafitis-del-sur", CancellationToken.None))!;
+        var target = (await server.Store.ListTargetsAsync(grafitis.Id, CancellationToken.None)).Single().Target;
         Assert.Equal(stars.Count(c => c == '★'), target.Rating);
         await exhibitor.ScreenshotAsync("console-06-logo");
 
@@ -126,14 +159,50 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser) : IClassFixtur
         Assert.Equal(2, await page.Locator(".logo img").CountAsync());
         await exhibitor.ScreenshotAsync("console-09-public-page");
 
+        // The desktop app finds the new logo hung among the show's, shows the stand made here and plays its part.
+        var app = await DesktopVisit.PlayAsync(server, clientKey, display, "visit-in-app.txt", appFolder.Path);
+        Assert.True(app.Exit == 0, $"exit {app.Exit}: {app.Errors}\n{DesktopVisit.Tail(app.Output)}");
+        Assert.Contains($"La sala virtual cuelga {demo.Targets.Count + 1} logotipos", app.Output);
+        Assert.Contains(app.Output.Split('\n'), line => line.StartsWith("It's 3D Android: ", StringComparison.Ordinal)
+            && line.Contains($"/assets/grafitis-del-sur/stand-{target.TargetId}-", StringComparison.Ordinal));
+        using (var stand = Cv2.ImRead(Path.Combine(appFolder.Path, "stand.png")))
+        {
+            // The Khronos box in its colours, large in front of the poster, its inner box inside the outer one.
+            Assert.InRange(Share(stand, OuterBoxBlue), 0.15, 0.9);
+            Assert.InRange(Share(stand, InnerBoxPink), 0, 0.002);
+        }
+        // Tapped, the animated part plays: the inner box shows above the outer one.
+        var (risen, risenShot) = Enumerable.Range(1, 8).Select(i => Path.Combine(appFolder.Path, $"tapped-{i}.png")).Select(path =>
+        {
+            using var tapped = Cv2.ImRead(path);
+            return (Share(tapped, InnerBoxPink), path);
+        }).Max();
+        Assert.InRange(risen, 0.03, 0.3);
+        File.Copy(risenShot, Path.Combine(ConsoleVisit.ScreenshotFolder(), "console-13-app-stand.png"), overwrite: true);
+
+        // The console counts that visit (the one exchange of a logo without metadata) once the counts are stored.
+        await server.App.Services.GetServices<IHostedService>().OfType<VisitFlusher>().Single().FlushAsync(CancellationToken.None);
+        await exhibitor.GoAsync("/consola/expositores/grafitis-del-sur/visitas");
+        Assert.Equal("1", await page.Locator("#visitas tbody tr", new() { HasText = "Mural" }).Locator("td.total").InnerTextAsync());
+
         // Removing the logo takes its own files and leaves the product's.
         await page.GotoAsync(exhibitor.Address($"/consola/logotipos/{target.TargetId}").ToString());
         await page.CheckAsync("input[name=confirmar]");
         await page.ClickAsync("button:has-text('Eliminar el logotipo')");
         Assert.Equal("Grafitis del Sur", await page.InnerTextAsync("h1"));
-        Assert.Empty(await server.Store.ListTargetsAsync(null, CancellationToken.None));
+        Assert.Empty(await server.Store.ListTargetsAsync(grafitis.Id, CancellationToken.None));
         var folder = Path.Combine(server.Settings.AssetsDirectory, "grafitis-del-sur");
         Assert.Equal(3, Directory.GetFiles(folder).Length);
         Assert.All(Directory.GetFiles(folder), f => Assert.StartsWith("producto-8412345678905-", Path.GetFileName(f), StringComparison.Ordinal));
+    }
+
+    /// <summary>The share of a picture's pixels within a colour range.</summary>
+    private static double Share(Mat picture, (Scalar Low, Scalar High) colour)
+    {
+        using var hsv = new Mat();
+        Cv2.CvtColor(picture, hsv, ColorConversionCodes.BGR2HSV);
+        using var inside = new Mat();
+        Cv2.InRange(hsv, colour.Low, colour.High, inside);
+        return (double)Cv2.CountNonZero(inside) / (picture.Rows * picture.Cols);
     }
 }

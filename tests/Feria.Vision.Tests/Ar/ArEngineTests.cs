@@ -84,6 +84,29 @@ public sealed class ArEngineTests
     }
 
     [Fact]
+    public void While_the_ar_cameras_behaviour_is_off_nothing_is_asked_and_an_answer_on_its_way_is_dropped()
+    {
+        using var stage = new ArStage();
+        var behaviour = stage.Recognition.Owner.AddComponent(stage.Ar.CreateCameraBehaviour());
+        stage.Service.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stage.Ar.Start();
+        stage.Runner.Step();
+        stage.StandBefore(stage.Room.Posters[1]);
+        Assert.True(stage.RunUntil(() => stage.Ar.TargetFinder.IsRequesting, 5));
+
+        // A code mode starts while the query is out.
+        behaviour.Enabled = false;
+        stage.Service.Hold.SetResult();
+        stage.Run(30);
+        Assert.Empty(stage.Handler.Results);
+        Assert.Equal(1, stage.Service.Queries);
+
+        behaviour.Enabled = true;
+        Assert.True(stage.RunUntil(() => stage.Handler.Results.Count > 0), "no result once the behaviour is back");
+        Assert.Equal("poster-1", stage.Handler.Results[0].Result.UniqueTargetId);
+    }
+
+    [Fact]
     public void A_service_that_refuses_is_reported_as_an_update_error_and_the_same_view_is_asked_again()
     {
         using var stage = new ArStage(new RefusingService());

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Feria.Desktop.Tests.TestSupport;
+namespace Feria.TestSupport;
 
 /// <summary>
 /// A virtual X display of our own for window tests, on a display number Xvfb picks as free. The process's
@@ -55,11 +55,4 @@ public sealed partial class XvfbDisplay : IDisposable
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
-{
-    /// <summary>One window per process: the tests that open one run one after another.</summary>
-    public const string Name = "Window";
 }
