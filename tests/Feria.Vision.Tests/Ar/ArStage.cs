@@ -114,8 +114,12 @@ internal sealed class ArStage : IDisposable
     internal sealed class CountingService(ICloudRecognitionService inner) : ICloudRecognitionService
     {
         private int queries;
+        private int answered;
 
         public int Queries => queries;
+
+        /// <summary>Waits until this many queries have their answer from the recogniser, which a busy machine may take long over.</summary>
+        public bool WaitAnswered(int count) => SpinWait.SpinUntil(() => Volatile.Read(ref answered) >= count, TimeSpan.FromSeconds(60));
 
         public TaskCompletionSource? Hold { get; set; }
 
@@ -126,7 +130,9 @@ internal sealed class ArStage : IDisposable
             {
                 await hold.Task.WaitAsync(cancellationToken);
             }
-            return await inner.QueryAsync(jpeg, cancellationToken);
+            var answer = await inner.QueryAsync(jpeg, cancellationToken);
+            Interlocked.Increment(ref answered);
+            return answer;
         }
     }
 
