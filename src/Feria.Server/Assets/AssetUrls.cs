@@ -19,26 +19,38 @@ internal sealed class AssetUrls(string baseUrl)
     public static AssetUrls For(HttpContext context, ServerSettings settings) =>
         new(settings.PublicBaseUrl?.GetLeftPart(UriPartial.Authority) ?? ListeningBase(context));
 
+    /// <summary>
+    /// The address to give the app, which fetches over https only: the public address, else an https address the
+    /// server listens on, else the one this request came through (a console opened over http still names https).
+    /// </summary>
+    public static string ForTheApp(HttpContext context, ServerSettings settings) =>
+        settings.PublicBaseUrl?.GetLeftPart(UriPartial.Authority)
+        ?? (Listening(context).FirstOrDefault(uri => uri.Scheme == Uri.UriSchemeHttps) is { } https ? Authority(https, context) : ListeningBase(context));
+
     private static string ListeningBase(HttpContext context)
     {
         var scheme = context.Request.Scheme;
         var port = context.Connection.LocalPort;
-        var listening = context.RequestServices.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        foreach (var address in listening)
-        {
-            if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme == scheme && uri.Port == port
-                && !(IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any))))
-            {
-                return uri.GetLeftPart(UriPartial.Authority);
-            }
-        }
-        // Listening on every interface ("*", "0.0.0.0", "[::]"): the interface the client reached.
+        return Listening(context).FirstOrDefault(uri => uri.Scheme == scheme && uri.Port == port) is { } took
+            ? Authority(took, context)
+            : $"{scheme}://{new IPEndPoint(LocalAddress(context), port)}";
+    }
+
+    private static IEnumerable<Uri> Listening(HttpContext context) =>
+        (context.RequestServices.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses ?? [])
+            .Select(address => Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri : null)
+            .OfType<Uri>();
+
+    /// <summary>A listening address; one on every interface ("*", "0.0.0.0", "[::]") names the interface the client reached.</summary>
+    private static string Authority(Uri listening, HttpContext context) =>
+        IPAddress.TryParse(listening.Host.Trim('[', ']'), out var ip) && (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any))
+            ? $"{listening.Scheme}://{new IPEndPoint(LocalAddress(context), listening.Port)}"
+            : listening.GetLeftPart(UriPartial.Authority);
+
+    private static IPAddress LocalAddress(HttpContext context)
+    {
         var local = context.Connection.LocalIpAddress ?? IPAddress.Loopback;
-        if (local.IsIPv4MappedToIPv6)
-        {
-            local = local.MapToIPv4();
-        }
-        return $"{scheme}://{new IPEndPoint(local, port)}";
+        return local.IsIPv4MappedToIPv6 ? local.MapToIPv4() : local;
     }
 
     /// <summary>Scheme and authority that local asset addresses start with.</summary>

@@ -59,6 +59,9 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser, XvfbDisplay di
     {
         await using var organiser = await ConsoleVisit.OpenAsync(browser, server);
         await organiser.SignInAsync(server.OrganiserToken);
+        // Opened over http, the overview still hands the app the address it can use.
+        var https = server.App.Urls.Single(u => u.StartsWith("https://", StringComparison.Ordinal));
+        Assert.Equal(new Uri(https).GetLeftPart(UriPartial.Authority), await organiser.Page.InnerTextAsync("#direccion-app"));
         await organiser.Page.FillAsync("#Name", "Grafitis del Sur");
         await organiser.Page.ClickAsync("button:has-text('Añadir')");
         var token = await organiser.Page.InnerTextAsync("#token-nuevo");

@@ -75,7 +75,7 @@ public sealed class IndexModel : ConsolePage
             StoreAnswers = false;
         }
         var settings = services.GetRequiredService<ServerSettings>();
-        AppAddress = Assets.AssetUrls.For(HttpContext, settings).BaseUrl;
+        AppAddress = Assets.AssetUrls.ForTheApp(HttpContext, settings);
         ClientKey = RecognitionOptions.Of(services).ClientKey;
     }
 }
