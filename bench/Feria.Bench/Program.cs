@@ -27,6 +27,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),
     ["recognition-hall"] = rest => Task.FromResult(HallRecognition.Run(rest)),
     ["tracking-jump"] = rest => Task.FromResult(TrackingJump.Run(rest)),
+    ["desktop-first-stand"] = rest => Task.FromResult(FirstStandBench.Run(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
     ["desktop-cold-start"] = rest => Task.FromResult(DesktopBench.ColdStart(rest[0], rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 10)),
 };
 if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))

@@ -58,6 +58,8 @@ public sealed class HeadlessHost : IFrameHost
         Trace.EndFrame();
     }
 
+    public void Resize(int width, int height) => _engine.ScreenSize = new System.Numerics.Vector2(width, height);
+
     public void Dispose()
     {
         _engine.InputSource = null;

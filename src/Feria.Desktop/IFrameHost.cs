@@ -26,4 +26,7 @@ public interface IFrameHost : IDisposable
     FrameTrace Trace { get; }
 
     void RunFrame();
+
+    /// <summary>The screen becomes this many pixels wide and high (a window resized by its user).</summary>
+    void Resize(int width, int height);
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Feria.Engine.Media;
 using Feria.Vision.Codes;
+using Feria.Vision.Device;
 using OpenCvSharp;
 
 namespace Feria.Bench.Codes;
@@ -10,7 +12,9 @@ namespace Feria.Bench.Codes;
 /// thread each, the two taking turns to go first in each round. For every set: codes read and wrong texts, each
 /// picture's time (the median of its reads within a round, then the median over rounds), the worst ratio to
 /// zxing-cpp on a picture with a code, and the pictures without a code in each mode. The first read of each picture
-/// is the one counted: a code must be read on the first frame it is seen in.
+/// is the one counted: a code must be read on the first frame it is seen in. On the pictures without a code the
+/// scanner's own frame is timed as well: the RGBA picture to grey, its mode's kind read thoroughly and the other at
+/// a glance (<see cref="FrameCodeDecoder"/>).
 /// Run: dotnet run -c Release --project bench/Feria.Bench -- decode-compare [ROUNDS] [REPEATS] [--each]
 /// </summary>
 internal static class DecodeComparison
@@ -25,6 +29,9 @@ internal static class DecodeComparison
         var pictures = CodePictureSets.All();
         using var zxing = await ZXingCppBaseline.StartAsync(pictures);
         var decoders = Enum.GetValues<CodeMode>().ToDictionary(m => m, m => new CodeDecoder(m));
+        var scanners = Enum.GetValues<CodeMode>().ToDictionary(m => m, m => new FrameCodeDecoder(() => m));
+        var scannerTimes = pictures.Select(_ => new List<double>()).ToArray();
+        var scannerTexts = new string?[pictures.Count];
 
         var ourTimes = pictures.Select(_ => new List<double>()).ToArray();
         var theirTimes = pictures.Select(_ => new List<double>()).ToArray();
@@ -40,9 +47,15 @@ internal static class DecodeComparison
                 {
                     for (var i = 0; i < pictures.Count; i++)
                     {
-                        var (time, text) = TimeOurs(decoders[pictures[i].Mode], pictures[i].Gray, repeats);
+                        var (time, text) = Time(g => decoders[pictures[i].Mode].Decode(g)?.Text, pictures[i].Gray, repeats);
                         ourTimes[i].Add(time);
                         ourTexts[i] = round == 0 ? text : ourTexts[i];
+                        if (pictures[i].Expected is null)
+                        {
+                            var (frameTime, frameText) = Time(t => scanners[pictures[i].Mode].Decode(t)?.Text, Rgba(pictures[i].Gray), repeats);
+                            scannerTimes[i].Add(frameTime);
+                            scannerTexts[i] = round == 0 ? frameText : scannerTexts[i];
+                        }
                     }
                 }
                 else
@@ -60,6 +73,7 @@ internal static class DecodeComparison
 
         Console.WriteLine($"decode-compare: {pictures.Count} pictures, {rounds} rounds of {repeats} reads, one thread; load average (1 min) per round: {string.Join(", ", loads)}");
         var ours = pictures.Select((p, i) => Median(ourTimes[i])).ToArray();
+        var scannerFrames = pictures.Select((p, i) => p.Expected is null ? Median(scannerTimes[i]) : double.NaN).ToArray();
         var theirs = pictures.Select((p, i) => Median(theirTimes[i])).ToArray();
         if (each)
         {
@@ -89,29 +103,41 @@ internal static class DecodeComparison
                     Console.WriteLine(Invariant($"  no code, {mode} mode: ours {Times(empty, ours)} ms; zxing-cpp {Times(empty, theirs)} ms"));
                 }
             }
-            // The scanner reads both kinds in each frame (its mode's first): on a frame without a code, both run.
-            var bothKinds = members.Where(i => pictures[i].Expected is null && pictures[i].Mode == CodeMode.Qr)
-                .Select(i => (Qr: i, Barcode: members.Single(j => pictures[j].Mode == CodeMode.Barcode && pictures[j].Name == pictures[i].Name)))
-                .ToList();
-            if (bothKinds.Count > 0)
+            // The scanner's frame: its mode's kind thoroughly, the other at a glance; zxing-cpp reading both kinds.
+            var frames = members.Where(i => pictures[i].Expected is null).ToList();
+            foreach (var mode in Enum.GetValues<CodeMode>())
             {
-                Console.WriteLine(Invariant($"  no code, the scanner's frame (both kinds): ours {string.Join(" / ", bothKinds.Select(b => (ours[b.Qr] + ours[b.Barcode]).ToString("0.00", CultureInfo.InvariantCulture)))} ms; zxing-cpp {string.Join(" / ", bothKinds.Select(b => (theirs[b.Qr] + theirs[b.Barcode]).ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
+                var empty = frames.Where(i => pictures[i].Mode == mode).ToList();
+                if (empty.Count > 0)
+                {
+                    var bothKinds = empty.Select(i => theirs[i] + theirs[frames.Single(j => pictures[j].Mode != mode && pictures[j].Name == pictures[i].Name)]);
+                    Console.WriteLine(Invariant($"  no code, the scanner's frame in {mode} mode: ours {Times(empty, scannerFrames)} ms ({Count(empty, i => scannerTexts[i] is not null)} read); zxing-cpp, both kinds {string.Join(" / ", bothKinds.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
+                }
             }
         }
         return 0;
     }
 
-    private static (double Milliseconds, string? Text) TimeOurs(CodeDecoder decoder, Mat gray, int repeats)
+    private static (double Milliseconds, string? Text) Time<TPicture>(Func<TPicture, string?> decode, TPicture picture, int repeats)
     {
-        var text = decoder.Decode(gray)?.Text;
+        var text = decode(picture);
         var times = new List<double>(repeats);
         for (var i = 0; i < repeats; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            decoder.Decode(gray);
+            decode(picture);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         return (Median(times), text);
+    }
+
+    /// <summary>The picture as the camera hands it to the scanner.</summary>
+    private static Texture Rgba(Mat gray)
+    {
+        using var rgba = gray.CvtColor(ColorConversionCodes.GRAY2RGBA);
+        var pixels = new byte[rgba.Rows * rgba.Cols * 4];
+        System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
+        return new Texture(rgba.Cols, rgba.Rows, pixels);
     }
 
     private static string Times(IEnumerable<int> members, double[] times) =>

@@ -94,6 +94,7 @@ public partial class Actions : Behaviour
         MessageGO.Require().SetActive(false);
         loader.Require().SetActive(false);
         btnProducts.Require().SetActive(false);
+        _standPlaceholder = virtualStandImg?.Sprite;
 
         for (var i = 0; i < nStandsTotal; i++)
         {
@@ -137,6 +138,17 @@ public partial class Actions : Behaviour
         {
             btnProducts.Require().SetActive(false);
             messageNoInternet.Require().SetActive(true);
+        }
+    }
+
+    private Sprite? _standPlaceholder;
+
+    /// <summary>A video or a kind not known has no stand picture: the last exhibitor's must not stay on the stand canvas.</summary>
+    private void ForgetStandPicture()
+    {
+        if (virtualStandImg is not null)
+        {
+            virtualStandImg.Sprite = _standPlaceholder;
         }
     }
 
@@ -189,6 +201,7 @@ public partial class Actions : Behaviour
                     break;
                 default:
                     DeleteDownloadProgress();
+                    ForgetStandPicture();
                     ShowPanel("Producto no registrado por el momento.");
                     return;
             }
@@ -381,6 +394,7 @@ public partial class Actions : Behaviour
             return;
         }
         DeleteDownloadProgress();
+        ForgetStandPicture();
         Log.Info("It's video: " + videoAddress);
         txtScan.Require().Text = "";
         Engine.Services.Browser.Open(videoAddress.ToText());

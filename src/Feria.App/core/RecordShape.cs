@@ -3,7 +3,7 @@ using Feria.Engine.Json;
 
 namespace Feria.App.Core;
 
-/// <summary>What a content record holds, read without failing: whether it can be shown, its content kind, its picture.</summary>
+/// <summary>What a content record holds, read without failing: whether it can be shown, its content kind, its picture, its name.</summary>
 public static class RecordShape
 {
     /// <summary>The record's "data" object; none when the text is no JSON, has no "data" or its "data" is no object.</summary>
@@ -40,9 +40,14 @@ public static class RecordShape
     public static bool HasContentKind(string body) => DataOf(body) is { } data && Member(data, "AwarenessType") is not null;
 
     /// <summary>The record's picture address ("AssetJPG"); none when it has no text there.</summary>
-    public static string? PictureOf(string body) =>
-        DataOf(body) is { } data && Member(data, "AssetJPG") is { Kind: JsonKind.String } picture && picture.ToText().Length > 0
-            ? picture.ToText()
+    public static string? PictureOf(string body) => TextOf(body, "AssetJPG");
+
+    /// <summary>The product's name ("name"), which the server adds to a product's record; none when it has no text there.</summary>
+    public static string? NameOf(string body) => TextOf(body, "name");
+
+    private static string? TextOf(string body, string key) =>
+        DataOf(body) is { } data && Member(data, key) is { Kind: JsonKind.String } text && text.ToText().Length > 0
+            ? text.ToText()
             : null;
 
     private static JsonValue? Member(JsonValue data, string key) => data.Members.FirstOrDefault(m => m.Key == key).Value;

@@ -38,6 +38,8 @@ public sealed class QRDecodeTest : Behaviour
     public SceneObject? message;
     public Label? txtMessage;
     public Image? logoL;
+    /// <summary>The product's name, under its picture; empty until its record tells it.</summary>
+    public Label? txtProductName;
     public Sprite? defaultSprite;
     public SceneObject? loaderWaitLogoLoad;
     public Label? txtDownload;
@@ -226,6 +228,10 @@ public sealed class QRDecodeTest : Behaviour
             {
                 actions.Require().ReadJson(body);
             }
+            if (txtProductName is not null)
+            {
+                txtProductName.Text = RecordShape.NameOf(body) ?? "";
+            }
             if (RecordShape.PictureOf(body) is { } picture)
             {
                 StartTask(ShowProductPicture(picture));
@@ -340,6 +346,10 @@ public sealed class QRDecodeTest : Behaviour
         scanLineObj?.SetActive(false);
         Log.Info("Scanned CB   : " + text);
         logoL.Require().Sprite = defaultSprite;
+        if (txtProductName is not null)
+        {
+            txtProductName.Text = "";
+        }
         Storage.Set(StorageCatalogue.Loader, 1);
         StartTask(Upload(text));
     }

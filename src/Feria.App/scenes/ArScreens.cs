@@ -50,8 +50,12 @@ internal sealed partial class MainSceneBuilder
         accent.GetComponent<Image>()!.RaycastTarget = false;
         infoArea.AddComponent(new HintBackdrop { hint = info });
         accent.AddComponent(new HintBackdrop { hint = info });
-        var idle = _ui.Box(canvas, "CloudIdleIcon", new Vector2(1, 1), new Vector2(14, 14), new Vector2(-26, -212)).AddComponent(new Image { Color = Ui(White), RaycastTarget = false });
-        var activity = _ui.Box(canvas, "CloudActivityIcon", new Vector2(1, 1), new Vector2(14, 14), new Vector2(-48, -212)).AddComponent(new Image { Color = Ui(Coral), RaycastTarget = false });
+        // Recognition's status at the right below the card: a viewfinder, white while on and grey while off, on a dark
+        // disc that keeps it readable over any wall, with a coral dot while a request is out.
+        var status = _ui.Box(canvas, "CloudStatus", new Vector2(1, 1), new Vector2(40, 40), new Vector2(-36, -226));
+        status.AddComponent(new Image { Sprite = ShellPictures.Disc, Color = Ui(Ink, 0.7f), RaycastTarget = false });
+        var idle = _ui.Box(status, "CloudIdleIcon", Centre, new Vector2(26, 26)).AddComponent(new Image { Sprite = ShellPictures.RecognitionIcon, Color = Ui(White), RaycastTarget = false });
+        var activity = _ui.Box(status, "CloudActivityIcon", new Vector2(1, 1), new Vector2(12, 12), new Vector2(-5, -5)).AddComponent(new Image { Sprite = ShellPictures.Disc, Color = Ui(Coral), RaycastTarget = false });
 
         var bgTxtScan = _ui.Panel(_ui.Rect(canvas, "BgTxtScan", Vector2.Zero, new Vector2(1, 0), new Vector4(24, 150, 24, -240)), Ink, 0.75f);
         var txtScan = _ui.Text(bgTxtScan, "TxtScan", ScanHint.AimAtImage, 22, Alignment.Center, White);
@@ -96,6 +100,8 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(_ui.Rect(bg, "StandTitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), "StandTitle", "Stand Virtual", 32, Alignment.Center, Indigo);
         var picture = _ui.Box(bg, "StandPicture", new Vector2(0.5f, 0.62f), new Vector2(480, 300));
         var standImage = _ui.Picture(picture, ShellPictures.StandPlaceholder);
+        // Stand pictures and logos come in their exhibitors' proportions.
+        standImage.PreserveAspect = true;
         var products = _ui.Button(_ui.Box(bg, "BtnProducts", new Vector2(0.5f, 0.36f), new Vector2(320, 70)), null, Teal, "Ver productos", 24, manager.OpenProductsScreen);
         _ui.Button(_ui.Box(bg, "BtnScreenshot", new Vector2(0.5f, 0.27f), new Vector2(320, 70)), null, Indigo, "Tomar captura", 24, manager.MakeScreenshot);
         var close = _ui.Button(_ui.Box(bg, "BtnCloseTarget", new Vector2(0.5f, 0.18f), new Vector2(320, 70)), null, Mist, "Volver a escanear", 24, tracking.CloseCanvas);
@@ -104,6 +110,7 @@ internal sealed partial class MainSceneBuilder
         _ui.Text(_ui.Rect(productsScreen, "ProductsTitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), "ProductsTitle", "Productos del stand", 30, Alignment.Center, Indigo);
         var productCard = _ui.Panel(_ui.Box(productsScreen, "ProductCard", new Vector2(0.5f, 0.55f), new Vector2(420, 480)), White);
         var productImage = _ui.Picture(_ui.Box(productCard, "ProductImage", new Vector2(0.5f, 0.6f), new Vector2(340, 300)), ShellPictures.DefaultProductLogo);
+        productImage.PreserveAspect = true;
         var productName = _ui.Text(_ui.Rect(productCard, "ProductNameArea", Vector2.Zero, new Vector2(1, 0.22f), new Vector4(16, 8, 16, 0)), "TxtProductName", "", 24, Alignment.Center, Ink);
         var prev = _ui.Button(_ui.Box(productsScreen, "BtnPrevProduct", new Vector2(0.5f, 0.2f), new Vector2(90, 70), new Vector2(-150, 0)), null, Teal, "‹", 40, manager.PrevProduct);
         var next = _ui.Button(_ui.Box(productsScreen, "BtnNextProduct", new Vector2(0.5f, 0.2f), new Vector2(90, 70), new Vector2(150, 0)), null, Teal, "›", 40, manager.NextProduct);
@@ -133,7 +140,8 @@ internal sealed partial class MainSceneBuilder
         var preview = _ui.Panel(_ui.Fill(canvas, name), Ink);
         _ui.Text(_ui.Rect(preview, name + "TitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -190, 24, 100)), name + "Title", "Tu captura del stand", 28, Alignment.Center, White);
         var frame = _ui.Panel(_ui.Box(preview, name + "Frame", new Vector2(0.5f, 0.52f), new Vector2(300, 533)), White);
-        image = _ui.Fill(frame, name + "Screenshot").AddComponent(new RawImage { RaycastTarget = false });
+        // The capture has the window's shape, which its user may have made wide.
+        image = _ui.Fill(frame, name + "Screenshot").AddComponent(new RawImage { RaycastTarget = false, PreserveAspect = true });
         _ui.Button(_ui.Box(preview, name + "Share", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(-110, 0)), null, Coral, "Compartir", 24, _manager.Share);
         _ui.Button(_ui.Box(preview, name + "Close", new Vector2(0.5f, 0.13f), new Vector2(200, 70), new Vector2(110, 0)), null, Mist, "Cerrar", 24, _manager.ClosePreview);
         preview.SetActive(false);

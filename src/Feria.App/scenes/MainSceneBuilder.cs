@@ -77,6 +77,7 @@ internal sealed partial class MainSceneBuilder
         var imageD = _scene.Create("ImageD", standAR);
         imageD.AddComponent(new MeshRenderer { Mesh = Quad() });
         imageD.AddComponent<BoxCollider>();
+        imageD.AddComponent<PictureOnLogo>();
         imageD.SetActive(false);
 
         // Pre-made stands the controller copies; they wait hidden under their container.

@@ -37,7 +37,7 @@ internal sealed partial class MainSceneBuilder
         var loaderText = _ui.Text(_ui.Box(loaderAnim, "TxtLoaderQRArea", TopCentre, new Vector2(120, 40), new Vector2(0, -36)), "TxtLoaderQR", "", 16, Alignment.Center, White);
         var download = _ui.Text(_ui.Rect(canvas, "DownloadArea", new Vector2(0, 0.32f), new Vector2(1, 0.36f)), "TxtDownload", "", 18, Alignment.Center, White);
 
-        var content = BuildProductPanels(canvas, out var logoImage);
+        var content = BuildProductPanels(canvas, out var logoImage, out var productName);
         // Above the product panel (it covers the lower part of the screen): the code read and the next scan.
         var decodedArea = _ui.Panel(_ui.Rect(canvas, "DecodedArea", new Vector2(0, 0.77f), new Vector2(1, 0.815f), new Vector4(24, 0, 24, 0)), Ink, 0.75f);
         var decoded = _ui.Text(decodedArea, "UiText", "", 18, Alignment.Center, White);
@@ -67,6 +67,7 @@ internal sealed partial class MainSceneBuilder
             message = message,
             txtMessage = messageText,
             logoL = logoImage,
+            txtProductName = productName,
             defaultSprite = ShellPictures.DefaultProductLogo,
             loaderWaitLogoLoad = logoWait,
             txtDownload = download,
@@ -85,7 +86,7 @@ internal sealed partial class MainSceneBuilder
         _manager.previewScreenshotCB = previewImage;
     }
 
-    private SceneObject BuildProductPanels(SceneObject canvas, out Image logoImage)
+    private SceneObject BuildProductPanels(SceneObject canvas, out Image logoImage, out Label productName)
     {
         var content = _ui.Panel(_ui.Rect(canvas, "ContentProduct", Vector2.Zero, new Vector2(1, 0.62f)), Cream);
         _ui.Text(_ui.Rect(content, "ContentTitleArea", new Vector2(0, 1), Vector2.One, new Vector4(24, -60, 70, 8)), "ContentTitle", "Información del producto", 24, Alignment.Left, Indigo);
@@ -93,7 +94,9 @@ internal sealed partial class MainSceneBuilder
 
         var logo = _ui.Box(content, "Logo", new Vector2(0.5f, 1), new Vector2(150, 150), new Vector2(0, -150));
         logoImage = _ui.Picture(logo, ShellPictures.DefaultProductLogo, catchesTaps: true);
+        logoImage.PreserveAspect = true;
         var logoLoader = Spinning(content, "ProductLogoLoader", new Vector2(0.5f, 1), "", new Vector2(0, -150));
+        productName = _ui.Text(_ui.Box(content, "ProductNameArea", new Vector2(0.5f, 1), new Vector2(480, 40), new Vector2(0, -252)), "TxtProductNameCB", "", 22, Alignment.Center, Ink);
 
         // Two rows of three table buttons below the logo.
         string[] titles = ["Valor nutricional", "Medio ambiente", "Industria", "Responsabilidad social", "Edad mínima", "Ingredientes"];
@@ -118,6 +121,8 @@ internal sealed partial class MainSceneBuilder
         // The picture lies below a strip of its own for the table's controls, which would hide its title.
         var imageTable = _ui.Rect(nutriTable, "ImageTable", Vector2.Zero, Vector2.One, new Vector4(0, 0, 0, 64));
         var tableImage = _ui.Picture(imageTable, null);
+        // Never stretched: a wide window widens the table view, not the table's letters.
+        tableImage.PreserveAspect = true;
         var loading = Spinning(nutriTable, "Loading", Centre, "", out var loadingText);
         var center = _ui.Box(content, "Center", Centre, new Vector2(10, 10));
         center.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });

@@ -19,7 +19,8 @@ internal sealed class SceneUi(Scene scene)
     {
         var obj = Scene.Create(name);
         obj.AddComponent<RectTransform>();
-        obj.AddComponent(new Canvas { SortOrder = sortOrder });
+        // Fitted inside the window, whatever shape its user gives it: the layout never loses the room it was made with.
+        obj.AddComponent(new Canvas { SortOrder = sortOrder, Scaling = new CanvasScaling.Expand() });
         return obj;
     }
 

@@ -31,6 +31,18 @@ public abstract record ScriptCommand(int Line)
     /// <summary>Waits until an object called <see cref="Name"/> is active; fails when it is not after <see cref="Seconds"/> of scene time.</summary>
     public sealed record WaitFor(int Line, string Name, double Seconds) : ScriptCommand(Line);
 
+    /// <summary>Waits until no object called <see cref="Name"/> is active; fails when one still is after <see cref="Seconds"/> of scene time.</summary>
+    public sealed record WaitForHidden(int Line, string Name, double Seconds) : ScriptCommand(Line);
+
+    /// <summary>Waits until an object called <see cref="Name"/> has stayed active for <see cref="Frames"/> frames in a row; fails after <see cref="Seconds"/> of scene time.</summary>
+    public sealed record WaitForSteady(int Line, string Name, int Frames, double Seconds) : ScriptCommand(Line);
+
+    /// <summary>Waits until the label on <see cref="Name"/> (or below it) shows exactly <see cref="Text"/>; fails after <see cref="Seconds"/> of scene time.</summary>
+    public sealed record WaitForText(int Line, string Name, string Text, double Seconds) : ScriptCommand(Line);
+
+    /// <summary>The window resized, as its user would; the next line runs once a frame of the new size is drawn.</summary>
+    public sealed record Window(int Line, int Width, int Height) : ScriptCommand(Line);
+
     /// <summary>A key held down for some frames.</summary>
     public sealed record Press(int Line, Key Key, int Frames) : ScriptCommand(Line);
 

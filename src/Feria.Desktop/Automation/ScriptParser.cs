@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Input;
+using Feria.Desktop.Window;
 using Feria.Engine.AR;
 using Feria.Engine.Codes;
 
@@ -48,12 +49,19 @@ public static class ScriptParser
         ["expect-visible"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), true),
         ["wait-for"] = line => new ScriptCommand.WaitFor(line.Number, line.Word("el nombre de un objeto"),
             line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
+        ["wait-for-hidden"] = line => new ScriptCommand.WaitForHidden(line.Number, line.Word("el nombre de un objeto"),
+            line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
+        ["wait-for-steady"] = line => new ScriptCommand.WaitForSteady(line.Number, line.Word("el nombre de un objeto"),
+            line.Count("un número de fotogramas", 1), line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
+        ["wait-for-text"] = line => new ScriptCommand.WaitForText(line.Number, line.Word("el nombre de un objeto"), line.Word("el texto esperado"),
+            line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
         ["expect-hidden"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), false),
         ["press"] = line => new ScriptCommand.Press(line.Number, line.OneOf("una tecla", Keys), line.OptionalCount("un número de fotogramas", 1, 1)),
         ["recognize"] = ReadRecognize,
         ["track"] = line => new ScriptCommand.Track(line.Number, line.Word("el nombre del target o de su objeto"), line.OneOf("un estado", Statuses)),
         ["camera"] = ReadCamera,
         ["code"] = ReadCode,
+        ["window"] = line => new ScriptCommand.Window(line.Number, line.Count("el ancho en píxeles", WindowHost.MinimumWidth), line.Count("el alto en píxeles", WindowHost.MinimumHeight)),
         ["quit"] = line => new ScriptCommand.Quit(line.Number),
     };
 

@@ -135,6 +135,48 @@ public sealed class ScriptPlayer
                         yield return true;
                     }
                     break;
+                case ScriptCommand.WaitForHidden hidden:
+                    var hiddenDeadline = _engine.Clock.Time + hidden.Seconds;
+                    while (_engine.Scenes.Active?.Find(hidden.Name) is not null)
+                    {
+                        if (_engine.Clock.Time > hiddenDeadline)
+                        {
+                            Fail(hidden.Line, $"se esperaba que '{hidden.Name}' dejara de verse antes de {hidden.Seconds:0.#} s, pero sigue activo");
+                            yield break;
+                        }
+                        yield return true;
+                    }
+                    break;
+                case ScriptCommand.WaitForSteady steady:
+                    var steadyDeadline = _engine.Clock.Time + steady.Seconds;
+                    for (var inARow = 0; inARow < steady.Frames; inARow = _engine.Scenes.Active?.Find(steady.Name) is null ? 0 : inARow + 1)
+                    {
+                        if (_engine.Clock.Time > steadyDeadline)
+                        {
+                            Fail(steady.Line, $"se esperaba ver '{steady.Name}' durante {steady.Frames} fotogramas seguidos antes de {steady.Seconds:0.#} s, pero no se vio así");
+                            yield break;
+                        }
+                        yield return true;
+                    }
+                    break;
+                case ScriptCommand.WaitForText waitForText:
+                    var textDeadline = _engine.Clock.Time + waitForText.Seconds;
+                    while (ShownText(waitForText.Name) != waitForText.Text)
+                    {
+                        if (_engine.Clock.Time > textDeadline)
+                        {
+                            Fail(waitForText.Line, $"se esperaba el texto \"{waitForText.Text}\" en '{waitForText.Name}' antes de {waitForText.Seconds:0.#} s, pero "
+                                + (ShownText(waitForText.Name) is { } seen ? $"muestra \"{seen}\"" : "no hay ninguna etiqueta activa con ese nombre"));
+                            yield break;
+                        }
+                        yield return true;
+                    }
+                    break;
+                case ScriptCommand.Window window:
+                    _host.Resize(window.Width, window.Height);
+                    yield return true;
+                    yield return true;
+                    break;
                 case ScriptCommand.Press press:
                     _host.ScriptKeys.Hold(press.Key, press.Frames);
                     break;
@@ -216,6 +258,9 @@ public sealed class ScriptPlayer
             }
         }
     }
+
+    /// <summary>The text of the label on the active object called so, or below it; none without one.</summary>
+    private string? ShownText(string name) => _engine.Scenes.Active?.Find(name)?.GetComponentInChildren<Label>()?.Text;
 
     private bool CheckText(ScriptCommand.ExpectText expect)
     {

@@ -62,6 +62,10 @@ internal sealed class UIPainter
 
     private void PaintImage(Image image, Rect rect, float screenHeight)
     {
+        if (image.PreserveAspect && image.Sprite is { Rect: { Width: > 0, Height: > 0 } own })
+        {
+            rect = rect.Inscribed(own.Width / own.Height);
+        }
         var filled = rect with { Width = rect.Width * image.FillAmount };
         if (filled.Width <= 0 || image.Color.A <= 0)
         {
@@ -92,6 +96,10 @@ internal sealed class UIPainter
         {
             Raylib.DrawRectangleRec(window, tint);
             return;
+        }
+        if (raw.PreserveAspect && texture.Height > 0 && raw.UvRect.Height > 0)
+        {
+            window = ScreenSpace.ToWindow(rect.Inscribed(raw.UvRect.Width * texture.Width / (raw.UvRect.Height * texture.Height)), screenHeight);
         }
         DrawTexture(_resources.TextureOf(texture), texture, raw.UvRect, window, tint);
     }

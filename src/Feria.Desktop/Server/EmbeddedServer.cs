@@ -59,7 +59,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// from a show seeded before, otherwise painted (the seed stores the same pictures).
     /// </summary>
     public IReadOnlyList<byte[]> Posters => SeededBefore
-        ? [.. Directory.EnumerateFiles(Path.Combine(DataDirectory, "assets"), "logo.png", SearchOption.AllDirectories)
+        ? [.. Directory.EnumerateFiles(Path.Combine(DataDirectory, "assets"), "logo*.png", SearchOption.AllDirectories)
             .Order(StringComparer.Ordinal).Select(File.ReadAllBytes)]
         : [.. DemoShow.Logos.Select(logo => logo.Png)];
 

@@ -23,6 +23,11 @@ public sealed class WindowHost : IFrameHost
 {
     public const int TargetFramesPerSecond = 60;
 
+    /// <summary>The smallest window its user can make: a small phone's screen, where every text is still legible.</summary>
+    public const int MinimumWidth = 360;
+
+    public const int MinimumHeight = 640;
+
     // A frame that took longer (a stall, a breakpoint) counts as this long, so timed waits do not jump ahead.
     private const double LongestFrame = 0.1;
 
@@ -42,6 +47,7 @@ public sealed class WindowHost : IFrameHost
         {
             throw new InvalidOperationException("No se pudo abrir la ventana (¿hay una pantalla? DISPLAY no está disponible).");
         }
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetTargetFPS(0);
         Renderer = new SceneRenderer();
         Renderer.Resources.Trace = Trace;
@@ -150,6 +156,9 @@ public sealed class WindowHost : IFrameHost
             camera.PixelHeight = Raylib.GetScreenHeight();
         }
     }
+
+    /// <summary>Takes effect with the next frame, which reads the window's size again.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     private void TakeCaptures()
     {

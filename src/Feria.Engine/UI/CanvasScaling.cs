@@ -21,6 +21,16 @@ public abstract record CanvasScaling
         }
     }
 
+    /// <summary>
+    /// The reference fitted inside the screen: the canvas is never narrower nor lower than the reference, so a layout
+    /// made for the reference keeps its room on a screen of any shape; the side to spare grows.
+    /// </summary>
+    public sealed record Expand : CanvasScaling
+    {
+        public override float ScaleFactor(System.Numerics.Vector2 screen, System.Numerics.Vector2 reference) =>
+            MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+    }
+
     /// <summary>The same number of pixels per unit on every screen.</summary>
     public sealed record Constant(float Factor = 1) : CanvasScaling
     {

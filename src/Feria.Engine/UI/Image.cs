@@ -9,6 +9,9 @@ public sealed class Image : Graphic
 
     public Sprite? Sprite { get; set; }
 
+    /// <summary>The sprite drawn as large as fits in the rect in its own proportions, centred, rather than stretched over it.</summary>
+    public bool PreserveAspect { get; set; }
+
     /// <summary>0 to 1; values outside are clamped.</summary>
     public float FillAmount
     {

@@ -8,4 +8,7 @@ public sealed class RawImage : Graphic
     public Texture? Texture { get; set; }
 
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>The texture drawn as large as fits in the rect in its own proportions, centred, rather than stretched over it.</summary>
+    public bool PreserveAspect { get; set; }
 }

@@ -26,5 +26,13 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public bool Contains(Vector2 point)
         => point.X >= X && point.X < X + Width && point.Y >= Y && point.Y < Y + Height;
 
+    /// <summary>The largest rectangle of the given width-to-height ratio inside this one, centred in it.</summary>
+    public Rect Inscribed(float aspect)
+    {
+        var width = Math.Min(Width, Height * aspect);
+        var height = width / aspect;
+        return new Rect(X + (Width - width) / 2, Y + (Height - height) / 2, width, height);
+    }
+
     public Rect Scaled(float factor) => new(X * factor, Y * factor, Width * factor, Height * factor);
 }

@@ -74,15 +74,17 @@ public static class DemoShow
         {
             var exhibitor = await operations.SaveExhibitorAsync(e.Slug, e.Brand, cancellationToken).ConfigureAwait(false);
             var logo = Logos.Single(l => l.Slug == e.Slug).Png;
-            var logoReference = await operations.SaveAssetAsync(exhibitor, "logo.png", logo, cancellationToken).ConfigureAwait(false);
+            // Names of their own, as the console gives: the app keeps a download under the address's last part, so
+            // two exhibitors' "logo.png" would show the first one's logo for both.
+            var logoReference = await operations.SaveAssetAsync(exhibitor, $"logo-{e.Slug}.png", logo, cancellationToken).ConfigureAwait(false);
             var target = await operations.AddTargetAsync(exhibitor, e.Brand, $"{{\"expositor\":\"{e.Slug}\"}}", logo, rating: null,
                 TargetIdOf(e.Slug), cancellationToken).ConfigureAwait(false);
             var content = e.Kind switch
             {
-                10 => new TargetContent(10, await operations.SaveAssetAsync(exhibitor, "stand.bundle",
+                10 => new TargetContent(10, await operations.SaveAssetAsync(exhibitor, $"stand-{e.Slug}.bundle",
                     Bundles.BundleBuild.Build(BoothModel.Glb(logo, e.Palette), BoothModel.SettingsFor($"{OrganiserSite}/expositores/{e.Slug}"),
                         BoothModel.Animator), cancellationToken).ConfigureAwait(false), logoReference, null),
-                11 => new TargetContent(11, null, await operations.SaveAssetAsync(exhibitor, "stand.png",
+                11 => new TargetContent(11, null, await operations.SaveAssetAsync(exhibitor, $"stand-{e.Slug}.png",
                     StandPainter.Paint(e.Brand, e.Tagline, logo, e.Palette), cancellationToken).ConfigureAwait(false), null),
                 12 => new TargetContent(12, null, null, $"{OrganiserSite}/videos/{e.Slug}.mp4"),
                 _ => new TargetContent(e.Kind, null, null, null),

@@ -46,6 +46,7 @@ internal static class ContentRecords
         {
             ["idTarget"] = product.Barcode,
             ["AwarenessType"] = ImageKind,
+            ["name"] = product.Name,
             ["AssetJPG"] = urls.Resolve(product.Logo),
             ["AssetVN"] = urls.Resolve(t.Nutrition),
             ["AssetMA"] = urls.Resolve(t.Environment),

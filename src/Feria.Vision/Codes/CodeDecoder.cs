@@ -7,16 +7,26 @@ namespace Feria.Vision.Codes;
 /// Reads the codes of one mode from frames. zxing-cpp reads what it finds upright, turned by right angles or gently
 /// tilted; where it reads nothing, a QR code whose corners OpenCV's detector finds is straightened and read again
 /// (and handed to OpenCV's own decoder), and a barcode at any other angle is found as a patch of parallel bars,
-/// turned upright and read. Heavy: call it off the main thread.
+/// turned upright and read. Heavy: call it off the main thread. Its buffers are kept from one picture to the next:
+/// one picture at a time.
 /// </summary>
-public sealed class CodeDecoder
+public sealed class CodeDecoder : IDisposable
 {
+    // Room around a patch of bars for the quiet zones, which the patch leaves out.
+    private const int Margin = 40;
+
     private const ZXingCpp.Options Thorough = ZXingCpp.Options.TryHarder | ZXingCpp.Options.TryRotate | ZXingCpp.Options.TryDownscale;
+    private const ZXingCpp.Options Upright = ZXingCpp.Options.TryHarder;
+
+    // Above this short side a glance for a QR code is taken at half size.
+    private const int HalvedFrom = 400;
 
     // Short symbols are where stripes and texture produce chance reads.
     private static readonly string[] ShortFormats = ["EAN_8", "UPC_E"];
 
     private readonly ZXingCpp.Formats _formats;
+    private readonly BarsFinder _barsFinder = new();
+    private readonly Mat _half = new();
 
     public CodeDecoder(CodeMode mode)
     {
@@ -45,15 +55,46 @@ public sealed class CodeDecoder
         return DecodeGray(image);
     }
 
+    /// <summary>
+    /// Only a clear code of this mode's kind, at a fraction of <see cref="Decode(Mat)"/>'s cost on a picture without
+    /// one: for a scanner in the other mode, which tells the visitor that this is not the code it wants. zxing-cpp's
+    /// quick read, QR codes at half size from 400 px (a code held up to be read is large).
+    /// </summary>
+    public DecodedCode? Glance(Mat gray)
+    {
+        ArgumentNullException.ThrowIfNull(gray);
+        if (Mode == CodeMode.Barcode)
+        {
+            return Confirmed(gray, ReadQuickBarcode);
+        }
+        if (Math.Min(gray.Cols, gray.Rows) < HalvedFrom)
+        {
+            return ZXingCpp.Read(gray, _formats, ZXingCpp.Options.None);
+        }
+
+        Cv2.Resize(gray, _half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
+        return ZXingCpp.Read(_half, _formats, ZXingCpp.Options.None);
+    }
+
     private DecodedCode? DecodeGray(Mat gray) => Mode == CodeMode.Qr
         ? Read(gray) ?? ReadFoundQr(gray)
-        : Confirmed(gray, Read(gray) ?? ReadTurnedBarcode(gray));
+        : Confirmed(gray, ReadBarcode);
+
+    private DecodedCode? ReadQuickBarcode(Mat gray) => ZXingCpp.Read(gray, _formats, ZXingCpp.Options.TryRotate);
+
+    /// <summary>
+    /// zxing-cpp's quick look along rows and columns reads most labels; its thorough look, only along the rows, what
+    /// stands upright. Bars at any other angle are found and turned by a look of our own, which costs less than
+    /// zxing-cpp's thorough look turned a quarter.
+    /// </summary>
+    private DecodedCode? ReadBarcode(Mat gray) => ReadQuickBarcode(gray) ?? ZXingCpp.Read(gray, _formats, Upright) ?? ReadTurnedBarcode(gray);
 
     private DecodedCode? Read(Mat gray) => ZXingCpp.Read(gray, _formats, Thorough);
 
     /// <summary>Keeps a short barcode only if the picture at another scale reads the same.</summary>
-    private DecodedCode? Confirmed(Mat gray, DecodedCode? code)
+    private static DecodedCode? Confirmed(Mat gray, Func<Mat, DecodedCode?> read)
     {
+        var code = read(gray);
         if (code is null || !ShortFormats.Contains(code.Format))
         {
             return code;
@@ -61,8 +102,7 @@ public sealed class CodeDecoder
 
         using var smaller = new Mat();
         Cv2.Resize(gray, smaller, new Size(0, 0), 0.8, 0.8, InterpolationFlags.Area);
-        var again = Read(smaller) ?? ReadTurnedBarcode(smaller);
-        return again == code ? code : null;
+        return read(smaller) == code ? code : null;
     }
 
     /// <summary>
@@ -110,16 +150,36 @@ public sealed class CodeDecoder
         return Read(straight);
     }
 
-    /// <summary>The patch of bars alone, turned so they stand upright, then read.</summary>
+    /// <summary>
+    /// The patch of bars alone, turned so they stand upright, then read. Bars already within a few degrees of
+    /// upright were read with the whole picture; a quarter turn from it, the patch is only cut out and turned.
+    /// </summary>
     private DecodedCode? ReadTurnedBarcode(Mat gray)
     {
-        if (BarsFinder.Find(gray) is not { } bars)
+        const double rowTolerance = 10;
+        if (_barsFinder.Find(gray) is not { } bars)
         {
             return null;
         }
 
-        using var turned = TurnedPatch(gray, bars);
-        return ZXingCpp.Read(turned, _formats, ZXingCpp.Options.None);
+        var quarters = (int)Math.Round(bars.AcrossDegrees / 90);
+        if (Math.Abs(bars.AcrossDegrees - (quarters * 90)) > rowTolerance)
+        {
+            using var turned = TurnedPatch(gray, bars);
+            return ZXingCpp.Read(turned, _formats, ZXingCpp.Options.None);
+        }
+        if (quarters == 0)
+        {
+            return null;
+        }
+
+        var outline = Cv2.BoundingRect(bars.Outline);
+        var region = new Rect(outline.X - Margin, outline.Y - Margin, outline.Width + (2 * Margin), outline.Height + (2 * Margin))
+            .Intersect(new Rect(0, 0, gray.Cols, gray.Rows));
+        using var patch = new Mat(gray, region);
+        using var sideways = new Mat();
+        Cv2.Rotate(patch, sideways, RotateFlags.Rotate90Clockwise);
+        return ZXingCpp.Read(sideways, _formats, Upright);
     }
 
     /// <summary>
@@ -128,18 +188,23 @@ public sealed class CodeDecoder
     /// </summary>
     private static Mat TurnedPatch(Mat gray, BarsPatch bars)
     {
-        const int margin = 40;
         var centre = new Point2f(bars.Outline.Average(p => p.X), bars.Outline.Average(p => p.Y));
         using var rotation = Cv2.GetRotationMatrix2D(centre, bars.AcrossDegrees, 1);
         var (m00, m01, m02) = (rotation.At<double>(0, 0), rotation.At<double>(0, 1), rotation.At<double>(0, 2));
         var (m10, m11, m12) = (rotation.At<double>(1, 0), rotation.At<double>(1, 1), rotation.At<double>(1, 2));
         var turned = bars.Outline.Select(p => new Point2d((m00 * p.X) + (m01 * p.Y) + m02, (m10 * p.X) + (m11 * p.Y) + m12)).ToArray();
-        var (left, top) = (turned.Min(p => p.X) - margin, turned.Min(p => p.Y) - margin);
-        var size = new Size((int)Math.Ceiling(turned.Max(p => p.X) + margin - left), (int)Math.Ceiling(turned.Max(p => p.Y) + margin - top));
+        var (left, top) = (turned.Min(p => p.X) - Margin, turned.Min(p => p.Y) - Margin);
+        var size = new Size((int)Math.Ceiling(turned.Max(p => p.X) + Margin - left), (int)Math.Ceiling(turned.Max(p => p.Y) + Margin - top));
         rotation.Set(0, 2, m02 - left);
         rotation.Set(1, 2, m12 - top);
         var patch = new Mat();
         Cv2.WarpAffine(gray, patch, rotation, size, InterpolationFlags.Linear, BorderTypes.Replicate);
         return patch;
+    }
+
+    public void Dispose()
+    {
+        _barsFinder.Dispose();
+        _half.Dispose();
     }
 }

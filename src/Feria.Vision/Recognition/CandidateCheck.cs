@@ -38,7 +38,7 @@ internal static class CandidateCheck
     }
 
     /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
-    private static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray)
+    public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray)
     {
         if (match is null)
         {

@@ -132,7 +132,9 @@ public sealed class PlanarTracker : IDisposable
     {
         using var even = Illumination.Even(gray);
         using var features = FeatureExtractor.FromFrame(even);
-        var match = GeometricCheck.Verify(_target, features, gray.Size());
+        // Confirmed by the pixels as a recognition is: logos of one design share corners, and an outline fitted on a
+        // look-alike poster would follow the wrong exhibitor.
+        var match = CandidateCheck.Confirmed(GeometricCheck.Verify(_target, features, gray.Size()), gray);
         if (match is null)
         {
             _tracked = [];

@@ -9,7 +9,7 @@ namespace Feria.App.Tests.Scan;
 public sealed class QRDecodeTestTests
 {
     private const string Product = "4006381333931";
-    private const string ProductRecord = "{\"data\":{\"idTarget\":7,\"AwarenessType\":11,\"AssetJPG\":\"http://127.0.0.1:9/logo.png\",\"AssetVN\":\"\"}}";
+    private const string ProductRecord = "{\"data\":{\"idTarget\":7,\"AwarenessType\":11,\"name\":\"Café molido\",\"AssetJPG\":\"http://127.0.0.1:9/logo.png\",\"AssetVN\":\"\"}}";
 
     [Theory]
     // markers, text, opened address, scanner message, posted
@@ -74,6 +74,7 @@ public sealed class QRDecodeTestTests
         Assert.True(stage.Screen.resetBtn.ActiveSelf);
         Assert.False(stage.Screen.scanLineObj!.ActiveSelf);
         Assert.Same(stage.Screen.defaultSprite, stage.Screen.logoL!.Sprite);
+        Assert.Equal("", stage.Screen.txtProductName!.Text);
         stage.Runner.Step();
         Assert.True(stage.Screen.loaderWaitLogoLoad!.ActiveSelf);
 
@@ -84,6 +85,7 @@ public sealed class QRDecodeTestTests
         Assert.NotNull(stage.Panels.itemData);
         Assert.NotNull(stage.Ar.Manager.itemData);
         Assert.Equal("", stage.Screen.txtDownload!.Text);
+        Assert.Equal("Café molido", stage.Screen.txtProductName.Text);
         Assert.False(stage.Screen.loaderWaitLogoLoad.ActiveSelf);
         var log = stage.Log.ToList();
         Assert.True(log.IndexOf("Scan CB") < log.IndexOf("Scanned CB   : " + Product));

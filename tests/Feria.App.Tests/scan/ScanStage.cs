@@ -49,6 +49,7 @@ internal sealed class ScanStage : IDisposable
             message = Obj("QRMessage"),
             txtMessage = Text("QRTxtMessage"),
             logoL = Obj("LogoL").AddComponent<Image>(),
+            txtProductName = Text("TxtProductNameCB"),
             defaultSprite = Face("DefaultLogo"),
             loaderWaitLogoLoad = Obj("LoaderWaitLogoLoad"),
             txtDownload = Text("TxtDownload"),

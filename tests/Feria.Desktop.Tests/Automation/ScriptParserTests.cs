@@ -28,6 +28,11 @@ public sealed class ScriptParserTests
             expect-hidden Escaner
             wait-for Model
             wait-for Model 5
+            wait-for-text Titulo "¿Qué hay?"
+            wait-for-text Titulo "Listo" 5
+            wait-for-steady ImageD 10
+            wait-for-hidden LoaderWaiting 20
+            window 960 640
             quit
             """);
 
@@ -46,7 +51,12 @@ public sealed class ScriptParserTests
                 new ScriptCommand.ExpectVisible(13, "Escaner", false),
                 new ScriptCommand.WaitFor(14, "Model", ScriptParser.DefaultWaitForSeconds),
                 new ScriptCommand.WaitFor(15, "Model", 5),
-                new ScriptCommand.Quit(16),
+                new ScriptCommand.WaitForText(16, "Titulo", "¿Qué hay?", ScriptParser.DefaultWaitForSeconds),
+                new ScriptCommand.WaitForText(17, "Titulo", "Listo", 5),
+                new ScriptCommand.WaitForSteady(18, "ImageD", 10, ScriptParser.DefaultWaitForSeconds),
+                new ScriptCommand.WaitForHidden(19, "LoaderWaiting", 20),
+                new ScriptCommand.Window(20, 960, 640),
+                new ScriptCommand.Quit(21),
             ],
             commands);
     }
@@ -62,6 +72,7 @@ public sealed class ScriptParserTests
     [InlineData("wait -1 s", "Línea 1: se esperaba una cantidad no negativa (entera para frames), no '-1'.")]
     [InlineData("expect-text Titulo \"sin cerrar", "Línea 1: se esperaban unas comillas de cierre.")]
     [InlineData("pinch 1 2 NaN", "Línea 1: se esperaba la separación en píxeles, no 'NaN'.")]
+    [InlineData("window 200 900", "Línea 1: se esperaba el ancho en píxeles (un entero desde 360), no '200'.")]
     public void A_bad_line_says_what_was_expected(string line, string message)
     {
         var error = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse(line));

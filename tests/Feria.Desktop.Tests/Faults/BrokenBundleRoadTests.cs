@@ -83,9 +83,11 @@ public sealed class BrokenBundleRoadTests : IDisposable
             // has failed too, nothing is loading any more.
             Assert.True(runner.StepUntil(() => app.Engine.Log.Lines.Any(l => l.StartsWith("Warning: The model could not be set up again", StringComparison.Ordinal)),
                 TimeSpan.FromSeconds(20)), Log());
-            runner.Step(30);
-
-            Assert.False(controller.loader!.ActiveSelf, "the loader does not hang on");
+            // A result with metadata is fetched twice, and the second record may start its own attempt after the
+            // first one's retry failed: once both records are read, the loader goes and stays gone.
+            Assert.True(runner.StepUntil(() => app.Engine.Log.Lines.Count(l => l.StartsWith("Scanning: ", StringComparison.Ordinal)) >= 2,
+                TimeSpan.FromSeconds(20)), Log());
+            Assert.True(runner.StepUntil(() => !controller.loader!.ActiveSelf, TimeSpan.FromSeconds(20)), "the loader does not hang on");
             Assert.DoesNotContain(app.Engine.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
             Assert.Contains(app.Engine.Log.Lines, l => l.Contains("is no bundle", StringComparison.Ordinal));
             Assert.True(server.BundleRequests >= 1);

@@ -64,6 +64,45 @@ public sealed class VisitJourneyTests(XvfbDisplay display) : IDisposable
     }
 
     [Fact]
+    public void At_every_other_exhibitors_banner_its_own_content_shows_and_its_stand_canvas_follows()
+    {
+        var (exit, output, errors) = Visit("exhibitors.txt");
+
+        Assert.True(exit == 0, $"exit {exit}: {errors}\n{Tail(output)}");
+        // Each picture stand shows its own picture (the exhibitors' inks differ), a little wider than its banner:
+        // its dark side panels and logo cover far more of the window than the banner's logo alone would.
+        foreach (var (shot, own, other) in new (string, Raylib_cs.Color, Raylib_cs.Color)[]
+        {
+            ("olivares.png", new(39, 63, 24), new(77, 13, 34)),
+            ("bodegas.png", new(77, 13, 34), new(39, 63, 24)),
+        })
+        {
+            var picture = Shot(shot);
+            var (ownInk, _) = Colour(picture, own, 50);
+            var (otherInk, _) = Colour(picture, other, 50);
+            Assert.True(ownInk > picture.Width * picture.Height / 50, $"{shot}: the stand picture is large ({ownInk} pixels of its ink)");
+            Assert.True(otherInk == 0, $"{shot}: no other exhibitor's picture ({otherInk} pixels of another ink)");
+        }
+        // The second 3D stand stands upright and large too, and its linked part opens its own page.
+        var stand = Shot("trigo.png");
+        var (wall, wallY) = Colour(stand, new(154, 105, 30), 50);
+        var (counter, counterY) = Colour(stand, new(83, 45, 8), 50);
+        Assert.True(wall + counter > stand.Width * stand.Height / 10, $"the stand covers a good share of the window ({wall} + {counter} pixels)");
+        Assert.True(wallY < counterY, $"the back wall stands above the counter ({wallY:0} over {counterY:0})");
+        Assert.Contains("https://feria.example/expositores/trigo-de-oro", OpenedLines);
+        // The video opens in the browser; a kind the app does not know said so (the script waited for the message).
+        Assert.Contains("https://feria.example/videos/tecnonube.mp4", OpenedLines);
+        Assert.DoesNotContain(OpenedLines, line => line.Contains("lacteos", StringComparison.Ordinal));
+        // The stand canvas shows the exhibitor's own picture, never the one before it: after the video and the
+        // unknown kind (no picture of their own) it shows the placeholder, not Olivares' stand.
+        foreach (var shot in new[] { "tecnonube-canvas.png", "lacteos-canvas.png" })
+        {
+            var (olivares, _) = Colour(Shot(shot), new(46, 74, 28), 50);
+            Assert.True(olivares == 0, $"{shot}: {olivares} pixels of the previous exhibitor's stand");
+        }
+    }
+
+    [Fact]
     public void Codes_on_the_boxes_and_posters_are_read_one_after_another()
     {
         var (exit, output, errors) = Visit("codes.txt");
@@ -89,7 +128,7 @@ public sealed class VisitJourneyTests(XvfbDisplay display) : IDisposable
     }
 
     /// <summary>How many pixels are near a colour, and their mean height (from the top).</summary>
-    private static (int Count, double MeanY) Colour(Screenshot shot, Raylib_cs.Color colour)
+    private static (int Count, double MeanY) Colour(Screenshot shot, Raylib_cs.Color colour, int tolerance = 70)
     {
         var (count, sumY) = (0, 0.0);
         for (var y = 0; y < shot.Height; y++)
@@ -97,7 +136,7 @@ public sealed class VisitJourneyTests(XvfbDisplay display) : IDisposable
             for (var x = 0; x < shot.Width; x++)
             {
                 var c = shot[x, y];
-                if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) < 70)
+                if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) < tolerance)
                 {
                     count++;
                     sumY += y;

@@ -48,6 +48,8 @@ public sealed class DeviceRoadTests : IDisposable
             }
         }
 
+        public void Resize(int width, int height) => _inner.Resize(width, height);
+
         public void Dispose() => _inner.Dispose();
     }
 

@@ -42,7 +42,7 @@ public sealed class EmbeddedServerTests : IDisposable
         var first = await ContentServerConnection.OpenAsync(new ContentServerChoice.Embedded(serverFolder, Port: 0),
             new DataDirectory(_folder), TextWriter.Null);
         var seeded = File.GetLastWriteTimeUtc(Path.Combine(serverFolder, EmbeddedServer.SeededMarker));
-        Assert.Equal(6, Directory.GetFiles(Path.Combine(serverFolder, "assets"), "logo.png", SearchOption.AllDirectories).Length);
+        Assert.Equal(6, Directory.GetFiles(Path.Combine(serverFolder, "assets"), "logo-*.png", SearchOption.AllDirectories).Length);
         Assert.StartsWith("127.0.0.1:", first.Host);
         Assert.Equal(Path.Combine(serverFolder, "tls", "server-cert.pem"), first.TrustedCertificateFile);
 

@@ -79,6 +79,14 @@ public class RectTransformTests
         Assert.Equal(new Rect(740, 1160, 40, 40), corner.ScreenRect);
     }
 
+    [Theory]
+    // a picture's width-to-height ratio in a 200 × 100 box at (10, 20): the rect it is drawn in
+    [InlineData(2f, 10, 20, 200, 100)]
+    [InlineData(4f, 10, 45, 200, 50)]
+    [InlineData(1f, 60, 20, 100, 100)]
+    public void A_picture_kept_in_proportion_is_as_large_as_fits_and_centred(float aspect, float x, float y, float width, float height)
+        => Assert.Equal(new Rect(x, y, width, height), new Rect(10, 20, 200, 100).Inscribed(aspect));
+
     public static TheoryData<Vector2, CanvasScaling, float, Vector2> Scalings => new()
     {
         // screen, scaling, pixels per unit, canvas size
@@ -86,6 +94,8 @@ public class RectTransformTests
         { new(540, 1920), new CanvasScaling.MatchReference(1), 2f, new(270, 960) },
         { new(1080, 960), new CanvasScaling.MatchReference(0.5f), MathF.Sqrt(2), new Vector2(1080, 960) / MathF.Sqrt(2) },
         { new(300, 600), new CanvasScaling.Constant(1.5f), 1.5f, new(200, 400) },
+        { new(1280, 720), new CanvasScaling.Expand(), 0.75f, new(1280 / 0.75f, 960) },
+        { new(360, 960), new CanvasScaling.Expand(), 2 / 3f, new(540, 1440) },
     };
 
     [Theory]

@@ -86,12 +86,14 @@ public sealed class ExchangeTests : IAsyncLifetime
         var data = Data(await ExchangeAsync(client, ("barcode", ShowFixture.Barcode)));
 
         Assert.Equal(
-            ["idTarget", "AwarenessType", "AssetJPG", "AssetVN", "AssetMA", "UrlMA", "AssetIN", "UrlIN", "AssetRS", "UrlRS", "AssetEM", "UrlEM", "AssetCI"],
+            ["idTarget", "AwarenessType", "name", "AssetJPG", "AssetVN", "AssetMA", "UrlMA", "AssetIN", "UrlIN", "AssetRS", "UrlRS", "AssetEM", "UrlEM", "AssetCI"],
             Keys(data));
         // The AR controller reads the record too: the product's picture is its 2D content.
         Assert.Equal(11, data.GetProperty("AwarenessType").GetInt32());
         Assert.All(data.EnumerateObject().Where(p => p.Name != "AwarenessType"), p => Assert.Equal(JsonValueKind.String, p.Value.ValueKind));
         Assert.Equal("", data.GetProperty("AssetIN").GetString());
+        // The panels show the product's name with its code.
+        Assert.Equal("Café molido", data.GetProperty("name").GetString());
         Assert.Equal(new Uri(server.BaseAddress, "/assets/cafe/vn.png").ToString(), data.GetProperty("AssetVN").GetString());
         Assert.Equal("https://example.org/in", data.GetProperty("UrlIN").GetString());
     }

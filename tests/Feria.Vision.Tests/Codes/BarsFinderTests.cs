@@ -30,13 +30,15 @@ public class BarsFinderTests
         using var small = logo.Resize(new Size(320, 320));
         using var poster = Frame(small, degrees);
 
-        var bars = BarsFinder.Find(barcode);
+        using var finder = new BarsFinder();
+
+        var bars = finder.Find(barcode);
 
         Assert.NotNull(bars);
         // Turning the patch by this angle stands the bars upright again, within what a row of the reader tolerates.
         var error = Math.Abs(((bars.AcrossDegrees + degrees) % 180 + 270) % 180 - 90);
         Assert.True(error < 5, $"across {bars.AcrossDegrees:0.0}° for a code turned {degrees}°");
         Assert.True(Cv2.PointPolygonTest(bars.Outline, new Point2f(320, 240), false) > 0, "the patch leaves out the code's centre");
-        Assert.Null(BarsFinder.Find(poster));
+        Assert.Null(finder.Find(poster));
     }
 }

@@ -11,14 +11,20 @@ public sealed class FrameCodeDecoderTests
     private const string Address = "https://feria.example/productos/8412345000010";
     private const string Product = "8412345000010";
 
-    /// <summary>A QR code and a product barcode side by side, as on a product box.</summary>
-    private static Texture BothCodes()
+    /// <summary>A QR code and a product barcode side by side, as on a product box, or one of them alone.</summary>
+    private static Texture Codes(bool withQr = true, bool withBarcode = true)
     {
         using var qr = CodeImages.Qr(Address, 6);
         using var ean = CodeImages.Ean13(Product, 3, 90);
         using var canvas = new Mat(Math.Max(qr.Rows, ean.Rows) + 80, qr.Cols + ean.Cols + 120, MatType.CV_8UC3, Scalar.White);
-        qr.CopyTo(canvas[new Rect(40, 40, qr.Cols, qr.Rows)]);
-        ean.CopyTo(canvas[new Rect(qr.Cols + 80, 40, ean.Cols, ean.Rows)]);
+        if (withQr)
+        {
+            qr.CopyTo(canvas[new Rect(40, 40, qr.Cols, qr.Rows)]);
+        }
+        if (withBarcode)
+        {
+            ean.CopyTo(canvas[new Rect(qr.Cols + 80, 40, ean.Cols, ean.Rows)]);
+        }
         using var rgba = canvas.CvtColor(ColorConversionCodes.BGR2RGBA);
         var pixels = new byte[rgba.Rows * rgba.Cols * 4];
         System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
@@ -35,9 +41,22 @@ public sealed class FrameCodeDecoderTests
     {
         var decoder = new FrameCodeDecoder(() => mode) { Formats = formats };
 
-        var read = decoder.Decode(BothCodes());
+        var read = decoder.Decode(Codes());
 
         Assert.Equal(text is null ? null : new Engine.Codes.DecodedCode(text, format), read);
+    }
+
+    [Theory]
+    [InlineData(CodeMode.Barcode, Address, CodeFormats.QrCode)]
+    [InlineData(CodeMode.Qr, Product, CodeFormats.Ean13)]
+    public void A_clear_code_of_the_other_kind_alone_is_still_read(CodeMode mode, string text, CodeFormats format)
+    {
+        // Read at a glance only, so the screen can say it is not the code wanted.
+        var decoder = new FrameCodeDecoder(() => mode);
+
+        var read = decoder.Decode(Codes(withQr: mode == CodeMode.Barcode, withBarcode: mode == CodeMode.Qr));
+
+        Assert.Equal(new Engine.Codes.DecodedCode(text, format), read);
     }
 
     [Fact]

@@ -97,6 +97,26 @@ internal static class ShellPictures
 
     public static Sprite TorchOff { get; } = Torch("torch-off", lit: false);
 
+    /// <summary>A disc, tinted by whoever shows it: the backdrop of the recognition status and its activity dot.</summary>
+    public static Sprite Disc { get; } = Paint("disc", 64, 64, c =>
+    {
+        using var fill = Fill(White);
+        c.DrawCircle(32, 32, 31, fill);
+    });
+
+    /// <summary>The recognition status: a viewfinder round a logo's mark, white so that its tint tells on or off.</summary>
+    public static Sprite RecognitionIcon { get; } = Paint("icon-recognition", 64, 64, c =>
+    {
+        using var pen = Stroke(White, 5);
+        foreach (var (x, y, dx, dy) in new[] { (10f, 10f, 1f, 1f), (54f, 10f, -1f, 1f), (54f, 54f, -1f, -1f), (10f, 54f, 1f, -1f) })
+        {
+            c.DrawLine(x, y, x + 14 * dx, y, pen);
+            c.DrawLine(x, y, x, y + 14 * dy, pen);
+        }
+        using var mark = Fill(White);
+        c.DrawCircle(32, 32, 9, mark);
+    });
+
     public static Sprite MenuIcon { get; } = Paint("icon-menu", 64, 64, c =>
     {
         using var pen = Stroke(White, 6);
