@@ -18,6 +18,9 @@ public sealed class CodeDecoder : IDisposable
     private const ZXingCpp.Options Thorough = ZXingCpp.Options.TryHarder | ZXingCpp.Options.TryRotate | ZXingCpp.Options.TryDownscale;
     private const ZXingCpp.Options Upright = ZXingCpp.Options.TryHarder;
 
+    // The straightened square of a code OpenCV's detector found, quiet zone left out.
+    private const int DetectedSide = 320;
+
     // Above this short side a glance for a QR code is taken at half size.
     private const int HalvedFrom = 400;
 
@@ -26,6 +29,7 @@ public sealed class CodeDecoder : IDisposable
 
     private readonly ZXingCpp.Formats _formats;
     private readonly BarsFinder _barsFinder = new();
+    private readonly FinderPatterns _finderPatterns = new();
     private readonly Mat _half = new();
 
     public CodeDecoder(CodeMode mode)
@@ -65,7 +69,7 @@ public sealed class CodeDecoder : IDisposable
         ArgumentNullException.ThrowIfNull(gray);
         if (Mode == CodeMode.Barcode)
         {
-            return Confirmed(gray, ReadQuickBarcode);
+            return Confirmed(gray, picture => ZXingCpp.Read(picture, _formats, ZXingCpp.Options.TryRotate));
         }
         if (Math.Min(gray.Cols, gray.Rows) < HalvedFrom)
         {
@@ -80,14 +84,11 @@ public sealed class CodeDecoder : IDisposable
         ? Read(gray) ?? ReadFoundQr(gray)
         : Confirmed(gray, ReadBarcode);
 
-    private DecodedCode? ReadQuickBarcode(Mat gray) => ZXingCpp.Read(gray, _formats, ZXingCpp.Options.TryRotate);
-
     /// <summary>
-    /// zxing-cpp's quick look along rows and columns reads most labels; its thorough look, only along the rows, what
-    /// stands upright. Bars at any other angle are found and turned by a look of our own, which costs less than
-    /// zxing-cpp's thorough look turned a quarter.
+    /// zxing-cpp's thorough look, only along the rows, reads what stands upright. Bars at any other angle are found
+    /// and turned by a look of our own, which costs less than zxing-cpp's thorough look turned a quarter.
     /// </summary>
-    private DecodedCode? ReadBarcode(Mat gray) => ReadQuickBarcode(gray) ?? ZXingCpp.Read(gray, _formats, Upright) ?? ReadTurnedBarcode(gray);
+    private DecodedCode? ReadBarcode(Mat gray) => ZXingCpp.Read(gray, _formats, Upright) ?? ReadTurnedBarcode(gray);
 
     private DecodedCode? Read(Mat gray) => ZXingCpp.Read(gray, _formats, Thorough);
 
@@ -106,14 +107,20 @@ public sealed class CodeDecoder : IDisposable
     }
 
     /// <summary>
-    /// The costly reads (straightened, OpenCV's decoder, twice the size) only where OpenCV's detector finds a code,
-    /// and the detector only where a cheap look sees finder patterns: most frames show none.
+    /// Only where a cheap look sees finder patterns (most frames show none): the code straightened by the corners
+    /// its three patterns give; then the costly reads (straightened, OpenCV's decoder, twice the size) where
+    /// OpenCV's detector finds a code.
     /// </summary>
     private DecodedCode? ReadFoundQr(Mat gray)
     {
-        if (!FinderPatterns.MayShowQr(gray))
+        var patterns = _finderPatterns.Find(gray);
+        if (patterns.Count < FinderPatterns.Wanted)
         {
             return null;
+        }
+        if (QrCorners.Find(patterns) is { } found && ReadStraightenedQr(gray, found.Corners, SideOf(found)) is { } read)
+        {
+            return read;
         }
 
         using var detector = new QRCodeDetector();
@@ -122,7 +129,7 @@ public sealed class CodeDecoder : IDisposable
             return null;
         }
 
-        return ReadStraightenedQr(gray, corners) ?? OpenCvQr.Decode(detector, gray, corners) ?? ReadEnlarged(gray);
+        return ReadStraightenedQr(gray, corners, DetectedSide) ?? OpenCvQr.Decode(detector, gray, corners) ?? ReadEnlarged(gray);
     }
 
     /// <summary>Small codes in a cluttered picture read better at twice the size.</summary>
@@ -136,17 +143,22 @@ public sealed class CodeDecoder : IDisposable
         }
 
         using var detector = new QRCodeDetector();
-        return detector.Detect(larger, out var corners) && corners is { Length: 4 } ? ReadStraightenedQr(larger, corners) : null;
+        return detector.Detect(larger, out var corners) && corners is { Length: 4 } ? ReadStraightenedQr(larger, corners, DetectedSide) : null;
     }
 
-    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners)
+    /// <summary>Four pixels a module: enough for zxing-cpp's grid, and the picture stays small (its warp and read are the cost).</summary>
+    private static int SideOf(QrOutline outline) => 4 * outline.Modules;
+
+    /// <summary>The code's corners mapped onto a square of <paramref name="side"/>, with an eighth of it quiet zone all round, and read.</summary>
+    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners, int side)
     {
-        const int side = 400;
-        const int margin = 40;
-        Point2f[] square = [new(margin, margin), new(side - margin, margin), new(side - margin, side - margin), new(margin, side - margin)];
+        var margin = side / 8f;
+        var far = margin + side;
+        Point2f[] square = [new(margin, margin), new(far, margin), new(far, far), new(margin, far)];
         using var h = Cv2.GetPerspectiveTransform(corners, square);
         using var straight = new Mat();
-        Cv2.WarpPerspective(gray, straight, h, new Size(side, side), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.White);
+        var canvas = (int)Math.Round(side + (2 * margin));
+        Cv2.WarpPerspective(gray, straight, h, new Size(canvas, canvas), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.White);
         return Read(straight);
     }
 
@@ -205,6 +217,7 @@ public sealed class CodeDecoder : IDisposable
     public void Dispose()
     {
         _barsFinder.Dispose();
+        _finderPatterns.Dispose();
         _half.Dispose();
     }
 }
