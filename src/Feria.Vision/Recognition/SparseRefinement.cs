@@ -17,10 +17,9 @@ internal static class SparseRefinement
     private const double CornerSpacing = 6;
     private const double ReprojectionPixels = 1.5;
     private const int MaxPasses = 3;
-    // Where the target really is, most followed points agree and RANSAC stops early; where it is not, this caps the
-    // search, and the sequential test of each guess (USAC's) drops a wrong one after a few points: a chance fit's
-    // refinement took 8-14 ms on the CPU with plain RANSAC, 1-1.5 ms with it.
-    private const int MaxRansacIterations = 500;
+    // Where the target really is, most followed points agree and RANSAC stops after a few guesses; where it is not,
+    // this caps the search (500 guesses took a chance fit 8-14 ms on a busy machine's CPU, each of its passes).
+    private const int MaxRansacIterations = 100;
     // A correction this large means the rough map was far off, so flow over its warp was not yet sub-pixel: go again.
     private const double SettledShiftPixels = 3;
 
@@ -85,7 +84,7 @@ internal static class SparseRefinement
         }
 
         using var inliers = new Mat();
-        using var correction = Cv2.FindHomography(InputArray.Create(source), InputArray.Create(destination), HomographyMethods.USAC_DEFAULT, ReprojectionPixels, inliers, MaxRansacIterations);
+        using var correction = Cv2.FindHomography(InputArray.Create(source), InputArray.Create(destination), HomographyMethods.Ransac, ReprojectionPixels, inliers, MaxRansacIterations);
         if (correction.Empty() || Cv2.CountNonZero(inliers) < MinAgreeing)
         {
             return null;
