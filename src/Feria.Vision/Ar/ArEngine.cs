@@ -290,9 +290,11 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
         var result = new CloudRecognitionResult(match.TargetName, match.UniqueTargetId, match.MetaData, match.TrackingRating) { Handle = handle };
         Main.Post(() =>
         {
-            // A query asked before the code mode answers after it: its logo must not start an exchange.
+            // A query asked before the code mode answers after it: its logo must not start an exchange, and the view
+            // is asked about again once the camera is back.
             if (!CameraOn)
             {
+                forgetView = true;
                 return;
             }
             foreach (var recognition in Recognitions())

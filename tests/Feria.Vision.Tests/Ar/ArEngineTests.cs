@@ -98,6 +98,7 @@ public sealed class ArEngineTests
         // A code mode starts while the query is out.
         behaviour.Enabled = false;
         stage.Service.Hold.SetResult();
+        Assert.True(stage.Service.WaitAnswered(1), "the query in flight got no answer");
         stage.Run(30);
         Assert.Empty(stage.Handler.Results);
         Assert.Equal(1, stage.Service.Queries);
