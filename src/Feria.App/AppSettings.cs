@@ -1,4 +1,4 @@
-using Feria.App.Shell;
+using Feria.App.Core;
 using Feria.Engine.Net;
 using Feria.Engine.Storage;
 

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Feria.App.Core;
-using Feria.App.Scenes;
 using Feria.Engine;
 using Feria.Engine.Logging;
 using Feria.Engine.Net;
@@ -71,11 +70,12 @@ public sealed class FeriaApp
     /// <summary>
     /// Checks the data directory, opens the storage and registers the build; the main scene is build index 0.
     /// </summary>
-    /// <param name="mainScene">Build index 0; the app's <see cref="MainScene"/> unless a test stages its own.</param>
+    /// <param name="mainScene">Build index 0: the app's main scene, or one a test stages.</param>
     /// <exception cref="Feria.Engine.Storage.DataDirectoryUnavailableException">The data directory cannot be used.</exception>
-    public static FeriaApp Create(AppSettings settings, Log? log = null, SceneDefinition? mainScene = null)
+    public static FeriaApp Create(AppSettings settings, SceneDefinition mainScene, Log? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(mainScene);
         settings.DataDirectory.EnsureWritable();
         var engine = new EngineRuntime(log);
         var http = new HttpSession(engine.MainThread, new WebSettings
@@ -89,7 +89,7 @@ public sealed class FeriaApp
         var app = new FeriaApp(engine, settings, LocalStorage.Open(settings.DataDirectory, engine), http);
         Apps.Add(engine, app);
         engine.AR ??= app.Platform.ArEngine;
-        engine.Scenes.Register(mainScene ?? MainScene.Definition);
+        engine.Scenes.Register(mainScene);
         return app;
     }
 
@@ -98,10 +98,4 @@ public sealed class FeriaApp
         => Apps.TryGetValue(engine, out var app) ? app : throw new InvalidOperationException("This engine runs no Feria app.");
 
     public void LoadMainScene() => Engine.Scenes.LoadImmediately(0);
-
-    /// <summary>
-    /// Starts painting the main scene's pictures on worker threads; a host that calls it first thing finds them
-    /// painted when it loads the scene.
-    /// </summary>
-    public static void StartPaintingPictures() => _ = Task.Run(Scenes.Pictures.ShellPictures.PaintAll);
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Feria.App;
-using Feria.App.Shell;
+using Feria.App.Core;
+using Feria.App.Scenes;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
@@ -55,7 +56,7 @@ public static class AppRun
             }
         }
 
-        FeriaApp.StartPaintingPictures();
+        MainScene.StartPaintingPictures();
         var directory = options.DataDirectory is { } path ? new DataDirectory(path) : DataDirectory.Default();
         try
         {
@@ -84,7 +85,7 @@ public static class AppRun
     {
         // A tour's lines are the run's whole story: the app's log and the run's own lines stay quiet.
         var said = options.Tour ? TextWriter.Null : output;
-        var app = FeriaApp.Create(server.SettingsFor(directory), new Log(said));
+        var app = MainScene.CreateApp(server.SettingsFor(directory), new Log(said));
         TellStartFailure(server, app.Engine, output);
         _ = app.Http.WarmAsync(server.HealthAddress);
         said.WriteLine($"Carpeta de datos: {app.Settings.DataDirectory.Path}");

@@ -46,7 +46,7 @@ public sealed class HeadlessHost : IFrameHost
         Camera?.TakeNewest();
         _engine.Tick(1 / FramesPerSecond);
         Trace.Enter(FramePhase.Draw);
-        Feria.Engine.Media.SceneSnapshot.TakePending(_engine);
+        SceneSnapshot.TakePending(_engine);
         ScriptKeys.FramePassed();
         Trace.Enter(FramePhase.Pacing);
         _frames++;

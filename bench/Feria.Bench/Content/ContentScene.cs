@@ -1,5 +1,6 @@
 using Feria.App;
 using Feria.App.Ar;
+using Feria.App.Scenes;
 using Feria.Engine.Frame;
 using Feria.Engine.Rendering;
 using Feria.Engine.Scenes;
@@ -15,7 +16,7 @@ internal sealed class ContentScene : IDisposable
 
     public ContentScene()
     {
-        App = FeriaApp.Create(new AppSettings(new DataDirectory(_dataPath)));
+        App = MainScene.CreateApp(new AppSettings(new DataDirectory(_dataPath)));
         App.LoadMainScene();
         var scene = App.Engine.ActiveScene;
         SceneObject Obj(string name) => scene.Create(name);

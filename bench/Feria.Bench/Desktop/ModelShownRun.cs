@@ -1,4 +1,5 @@
 using Feria.App;
+using Feria.App.Scenes;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
 using Feria.Desktop.Platform;
@@ -36,7 +37,7 @@ internal sealed class ModelShownRun : IDisposable
 
     private ModelShownRun(EmbeddedServer server, string dataPath)
     {
-        App = FeriaApp.Create(new AppSettings(new DataDirectory(dataPath), server.Host, server.CertificateFile));
+        App = MainScene.CreateApp(new AppSettings(new DataDirectory(dataPath), server.Host, server.CertificateFile));
         App.UsePlatform(_device.Platform);
         App.LoadMainScene();
         Window = new WindowHost(App.Engine);

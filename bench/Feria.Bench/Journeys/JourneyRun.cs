@@ -2,6 +2,7 @@ using System.Numerics;
 using Feria.App;
 using Feria.App.Ar;
 using Feria.App.Content;
+using Feria.App.Scenes;
 using Feria.Desktop;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
@@ -45,12 +46,12 @@ internal sealed class JourneyRun : IDisposable
     public JourneyRun(ContentServerConnection server, string dataPath, bool warmUp)
     {
         // A new process starts with no bundle loaded; the registry is the process's, so an earlier start's go.
-        IBAssetBundleManager.UnloadAll();
-        _app = FeriaApp.Create(server.SettingsFor(new DataDirectory(dataPath)), new Log(TextWriter.Null));
+        _app = MainScene.CreateApp(server.SettingsFor(new DataDirectory(dataPath)), new Log(TextWriter.Null));
+        IBAssetBundleManager.UnloadAll(_app.Engine.Log);
         _app.Engine.Services.Browser = new RecordingBrowser();
         _ = _app.Http.WarmAsync(server.HealthAddress);
         _recognition = RecognitionConnection.Open(server) ?? throw new InvalidOperationException("the embedded server gave no recognition key");
-        _virtual = CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, _ => { }), _app.Settings.OrganiserSites.AddressOf(Feria.App.Shell.OrganiserPage.Home));
+        _virtual = CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, _ => { }), _app.Settings.OrganiserSites.AddressOf(Feria.App.Core.OrganiserPage.Home));
         _pose = _virtual.Pose = new CameraPose(new Vector3(0, 1.5f, 0), 0, FloorPitch);
         _feed = new CameraFeed(_virtual, error => Console.Error.WriteLine($"Camera failed: {error.Message}"));
         _device = new VisionDevice(_app, _feed, _recognition.Service);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Feria.App;
 using Feria.App.Ar;
 using Feria.App.Content;
+using Feria.App.Scenes;
 using Feria.Desktop;
 using Feria.Desktop.Automation;
 using Feria.Desktop.Cameras;
@@ -51,11 +52,11 @@ internal sealed class LogoToModelRun : IDisposable
     public LogoToModelRun(ContentServerConnection server, string dataPath, bool windowed)
     {
         // A new process starts with no bundle loaded; the registry is the process's, so earlier runs' go.
-        IBAssetBundleManager.UnloadAll();
-        _app = FeriaApp.Create(server.SettingsFor(new DataDirectory(dataPath)), new Log(_records));
+        _app = MainScene.CreateApp(server.SettingsFor(new DataDirectory(dataPath)), new Log(_records));
+        IBAssetBundleManager.UnloadAll(_app.Engine.Log);
         _ = _app.Http.WarmAsync(server.HealthAddress);
         _recognition = RecognitionConnection.Open(server) ?? throw new InvalidOperationException("the embedded server gave no recognition key");
-        var virtualCamera = CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, _ => { }), _app.Settings.OrganiserSites.AddressOf(Feria.App.Shell.OrganiserPage.Home));
+        var virtualCamera = CameraOpening.OpenVirtual(ShowCatalogue.Fetch(server, _ => { }), _app.Settings.OrganiserSites.AddressOf(Feria.App.Core.OrganiserPage.Home));
         virtualCamera.Pose = new CameraPose(Standing, AwayHeading, FloorPitch);
         _camera = new StampedCamera(virtualCamera);
         _feed = new CameraFeed(_camera, error => Console.Error.WriteLine($"Camera failed: {error.Message}"));

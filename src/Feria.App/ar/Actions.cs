@@ -1,12 +1,10 @@
 using Feria.App.Core;
-using Feria.App.Interaction;
 using Feria.Engine.Bundles;
 using Feria.Engine.Errors;
 using Feria.Engine.Json;
 using Feria.Engine.Media;
 using Feria.Engine.Scenes;
 using Feria.Engine.Rendering;
-using Feria.Engine.Spatial;
 using Feria.Engine.UI;
 
 namespace Feria.App.Ar;
@@ -84,7 +82,11 @@ public partial class Actions : Behaviour
     public const int ImageKind = 11;
     public const int VideoKind = 12;
 
-    private LocalStorage Storage => FeriaApp.Of(Engine).Storage;
+    private FeriaApp App => FeriaApp.Of(Engine);
+
+    private LocalStorage Storage => App.Storage;
+
+    private PictureCache Pictures => App.Pictures;
 
     public override void Start()
     {
@@ -278,41 +280,6 @@ public partial class Actions : Behaviour
     public void GoToLink(string link) => Engine.Services.Browser.Open(link);
 
     public void ClickTest() => ShowPanel("Mensaje de prueba");
-
-    /// <summary>Tears the shown 3D model down.</summary>
-    public void destroyAllObjects()
-    {
-        var container = model.Require();
-        DestroyModelsComponents(container);
-        var instance = Scene.Find(ModelInstanceName);
-        if (instance is not null)
-        {
-            // Hidden at once: until the frame ends it would still be found by name, and a model set up again in
-            // this frame would take its parts and animator for the new one's.
-            instance.SetActive(false);
-            Scene.Destroy(instance);
-        }
-        container.SetActive(false);
-        ImageD.Require().SetActive(false);
-    }
-
-    /// <summary>Removes the touch behaviours from the container itself; behaviours of its children stay.</summary>
-    public void DestroyModelsComponents(SceneObject model)
-    {
-        ArgumentNullException.ThrowIfNull(model);
-        Scene.Destroy(model.GetComponent<RotateTouch>());
-        Scene.Destroy(model.GetComponent<ZoomTouch>());
-        if (model.GetComponent<AssetsOpenLinks>() is { } links)
-        {
-            links.activate = false;
-            Scene.Destroy(links);
-        }
-        if (model.GetComponent<ClickAsset>() is { } click)
-        {
-            click.activate = false;
-            Scene.Destroy(click);
-        }
-    }
 
     private void Reset()
     {

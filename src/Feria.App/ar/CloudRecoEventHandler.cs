@@ -1,5 +1,4 @@
 using System.Collections;
-using Feria.App.Core;
 using Feria.Engine.AR;
 using Feria.Engine.Errors;
 using Feria.Engine.Scenes;

@@ -27,9 +27,6 @@ public static class IBAssetBundleManager
     // Fetches under way by address and version (not by key: "A1" 0 and "A" 10 are different bundles).
     private static readonly Dictionary<(string Url, int Version), SharedBundleFetch> Fetching = [];
 
-    /// <summary>Where the registry writes its debug lines: the log of the engine that last fetched through it.</summary>
-    internal static Log? DebugLog { get; set; }
-
     /// <summary>The address followed directly by the version: "A1" with 0 and "A" with 10 are both "A10".</summary>
     public static string KeyOf(string url, int version) => url + version.ToString(CultureInfo.InvariantCulture);
 
@@ -52,7 +49,6 @@ public static class IBAssetBundleManager
         }
         var label = downloadProgress.Require();
         var engine = label.Owner.Scene.Require().Engine;
-        DebugLog = engine.Log;
         var app = FeriaApp.Of(engine);
         var cache = app.Storage.BundleCache;
         while (!cache.IsReady)
@@ -134,15 +130,18 @@ public static class IBAssetBundleManager
         dictAssetBundleRefs.Remove(keyName);
     }
 
-    /// <summary>Unloads every bundle with its assets; a record without a bundle stops the visit there.</summary>
-    public static void UnloadAll()
+    /// <summary>
+    /// Unloads every bundle with its assets; a record without a bundle stops the visit there, reported in the
+    /// caller's log (its engine's).
+    /// </summary>
+    public static void UnloadAll(Log log)
     {
         foreach (var keyName in dictAssetBundleRefs.Keys.ToArray())
         {
             var record = dictAssetBundleRefs[keyName];
             if (record.assetBundle is null)
             {
-                DebugLog?.Info("QWERTY");
+                log.Info("QWERTY");
                 return;
             }
             record.assetBundle.Unload(true);

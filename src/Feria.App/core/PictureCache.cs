@@ -53,9 +53,7 @@ public sealed class PictureCache(FileStore files, Log log, FrameClock clock)
     public PictureFetch Fetch(WebRequest request, string fullPath, Action<float> waiting)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var fetch = new PictureFetch(request);
-        fetch.Steps = Keep(fetch, request, fullPath, waiting);
-        return fetch;
+        return new PictureFetch(request, fetch => Keep(fetch, request, fullPath, waiting));
     }
 
     private IEnumerator Keep(PictureFetch fetch, WebRequest request, string fullPath, Action<float> waiting)
@@ -70,63 +68,45 @@ public sealed class PictureCache(FileStore files, Log log, FrameClock clock)
             fetch.End(PictureOutcome.Failed);
             yield break;
         }
-        var decoding = files.FileExists(fullPath) ? null : PictureDecoding.Start(request.Bytes, LocalFileName.Of(fullPath), files, fullPath);
+        var decoding = files.FileExists(fullPath) ? null : Decode(request, fullPath);
         yield return null;
+        if (decoding is null && !files.FileExists(fullPath))
+        {
+            // Dropped while the body arrived: kept after all.
+            decoding = Decode(request, fullPath);
+        }
         if (decoding is { IsDone: false })
         {
             yield return decoding;
         }
-        Outcome(fetch, request, fullPath, decoding);
+        Finish(fetch, request, fullPath, decoding);
     }
 
-    private void Outcome(PictureFetch fetch, WebRequest request, string fullPath, PictureDecoding? decoded)
-    {
-        try
-        {
-            if (decoded is not null)
-            {
-                if (decoded.Picture is null)
-                {
-                    NotKept(fetch, fullPath, PictureOutcome.Unreadable, "it is no whole picture");
-                    return;
-                }
-                if (decoded.SaveError is { } saveError)
-                {
-                    NotKept(fetch, fullPath, PictureOutcome.NotSaved, saveError);
-                    return;
-                }
-                Fresh(fetch, request, fullPath, decoded.Picture);
-                return;
-            }
-            if (!files.FileExists(fullPath))
-            {
-                // Dropped while the body arrived: kept now, on this thread.
-                var picture = new Texture(1, 1, LocalFileName.Of(fullPath));
-                if (!WholePicture.TryDecodeInto(picture, request.Bytes))
-                {
-                    NotKept(fetch, fullPath, PictureOutcome.Unreadable, "it is no whole picture");
-                    return;
-                }
-                files.WriteBytes(fullPath, request.Bytes);
-                Fresh(fetch, request, fullPath, picture);
-                return;
-            }
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            NotKept(fetch, fullPath, PictureOutcome.NotSaved, error.Message);
-            return;
-        }
-        Downloaded(request);
-        fetch.End(PictureOutcome.AlreadyKept);
-    }
+    private PictureDecoding Decode(WebRequest request, string fullPath)
+        => PictureDecoding.Start(request.Bytes, LocalFileName.Of(fullPath), files, fullPath);
 
-    private void Fresh(PictureFetch fetch, WebRequest request, string fullPath, Texture picture)
+    private void Finish(PictureFetch fetch, WebRequest request, string fullPath, PictureDecoding? decoded)
     {
-        // The picture the caller shows next from the file: decoded once, not twice.
-        _lastDecoded = (fullPath, clock.FrameCount, picture);
-        Downloaded(request);
-        fetch.End(PictureOutcome.Kept, picture);
+        if (decoded is null)
+        {
+            Downloaded(request);
+            fetch.End(PictureOutcome.AlreadyKept);
+        }
+        else if (decoded.Picture is not { } picture)
+        {
+            NotKept(fetch, fullPath, PictureOutcome.Unreadable, "it is no whole picture");
+        }
+        else if (decoded.SaveError is { } saveError)
+        {
+            NotKept(fetch, fullPath, PictureOutcome.NotSaved, saveError);
+        }
+        else
+        {
+            // The picture the caller shows next from the file: decoded once, not twice.
+            _lastDecoded = (fullPath, clock.FrameCount, picture);
+            Downloaded(request);
+            fetch.End(PictureOutcome.Kept, picture);
+        }
     }
 
     private void Downloaded(WebRequest request) => log.Info("Imagen Descarga: " + WholePicture.Describe(request.Url, request.Bytes));

@@ -30,10 +30,13 @@ public enum PictureOutcome
 public sealed class PictureFetch : IEnumerator, IDisposable
 {
     private readonly WebRequest _request;
+    private readonly IEnumerator _steps;
 
-    internal PictureFetch(WebRequest request) => _request = request;
-
-    internal IEnumerator Steps { private get; set; } = Enumerable.Empty<object>().GetEnumerator();
+    internal PictureFetch(WebRequest request, Func<PictureFetch, IEnumerator> steps)
+    {
+        _request = request;
+        _steps = steps(this);
+    }
 
     public PictureOutcome Outcome { get; private set; }
 
@@ -46,11 +49,9 @@ public sealed class PictureFetch : IEnumerator, IDisposable
     /// <summary>Why a whole picture was <see cref="PictureOutcome.NotSaved"/>.</summary>
     public string? SaveError { get; private set; }
 
-    public WebRequest Request => _request;
+    public object? Current => _steps.Current;
 
-    public object? Current => Steps.Current;
-
-    public bool MoveNext() => Steps.MoveNext();
+    public bool MoveNext() => _steps.MoveNext();
 
     public void Reset() => throw new NotSupportedException();
 

@@ -94,11 +94,7 @@ public sealed class ZoomTouch : Behaviour
     private void TrackPress()
     {
         var input = Engine.Input;
-        if (gotcha)
-        {
-            touchGO = false;
-            return;
-        }
+        // The double tap is the visitor's way back at any time, also once the press task has ended for good.
         if (input.PointerPressed)
         {
             if (input.TouchCount < 2 && Time.Time - _lastPress <= DoubleTapSeconds)
@@ -106,6 +102,14 @@ public sealed class ZoomTouch : Behaviour
                 RestoreScale();
             }
             _lastPress = Time.Time;
+        }
+        if (gotcha)
+        {
+            touchGO = false;
+            return;
+        }
+        if (input.PointerPressed)
+        {
             StartTask(timer());
         }
         if (input.PointerReleased)

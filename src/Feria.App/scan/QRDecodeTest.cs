@@ -1,6 +1,7 @@
 using System.Collections;
 using Feria.App.Ar;
 using Feria.App.Core;
+using Feria.App.Products;
 using Feria.Engine.Codes;
 using Feria.Engine.Errors;
 using Feria.Engine.Media;
@@ -154,15 +155,7 @@ public sealed class QRDecodeTest : Behaviour
 
     public void ReturnMain() => StartTask(LoadSceneAsync(0));
 
-    public void ShowMessage(string msg)
-    {
-        if (message is null)
-        {
-            return;
-        }
-        message.SetActive(true);
-        txtMessage.Require().Text = msg;
-    }
+    public void ShowMessage(string msg) => MessagePanel.Show(message, txtMessage, msg);
 
     public void CloseMessage() => StartTask(CloseMessageTimer());
 
@@ -252,12 +245,7 @@ public sealed class QRDecodeTest : Behaviour
         }
     }
 
-    public IEnumerator CloseMessageTimer()
-    {
-        yield return Wait.Seconds(0.1);
-        txtMessage.Require().Text = "";
-        message.Require().SetActive(false);
-    }
+    public IEnumerator CloseMessageTimer() => MessagePanel.CloseSoon(message, txtMessage);
 
     private CheckInfoDownloaded Panels => checkInfo.Require();
 

@@ -1,3 +1,4 @@
+using Feria.Engine.Logging;
 using Feria.Engine.Scenes;
 
 namespace Feria.App.Scenes;
@@ -12,6 +13,15 @@ public static class MainScene
     public const string Name = "Main";
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    /// <summary>The app on a new engine with this scene as build index 0.</summary>
+    public static FeriaApp CreateApp(AppSettings settings, Log? log = null) => FeriaApp.Create(settings, Definition, log);
+
+    /// <summary>
+    /// Starts painting the scene's pictures on worker threads; a host that calls it first thing finds them
+    /// painted when it loads the scene.
+    /// </summary>
+    public static void StartPaintingPictures() => _ = Task.Run(Pictures.ShellPictures.PaintAll);
 
     private static IEnumerable<double> Build(Scene scene)
     {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Feria.App.Ar;
 using Feria.App.Core;
+using Feria.App.Products;
 using Feria.App.Scan;
 using Feria.App.Scenes.Pictures;
-using Feria.App.Shell;
 using Feria.Engine.AR;
 using Feria.Engine.Codes;
 using Feria.Engine.Rendering;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.App.Products;
 using Feria.App.Scan;
 using Feria.App.Scenes.Pictures;
 using Feria.Engine.Scenes;
@@ -43,6 +44,8 @@ internal sealed partial class MainSceneBuilder
         var decoded = _ui.Text(decodedArea, "UiText", "", 18, Alignment.Center, White);
         decodedArea.AddComponent(new HintBackdrop { hint = decoded });
         var reset = _ui.Box(canvas, "ResetBtn", BottomCentre, new Vector2(260, 64), new Vector2(0, 645));
+        // Between the prompt and the torch and AR buttons while no panel is up.
+        reset.AddComponent(new AbovePanelWhileShown { panel = content, abovePanel = new Vector2(0, 645), withoutPanel = new Vector2(0, 160) });
         var preview = BuildPreview(canvas, "BgPreviewBC", out var previewImage);
         var message = MessageCard(canvas, "QRMessage", out var messageText, "BtnCloseQRMessage");
 

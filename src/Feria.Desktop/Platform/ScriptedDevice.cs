@@ -1,4 +1,4 @@
-using Feria.App.Scenes;
+using Feria.App.Core;
 
 namespace Feria.Desktop.Platform;
 

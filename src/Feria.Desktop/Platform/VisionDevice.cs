@@ -1,6 +1,5 @@
 using Feria.App;
 using Feria.App.Core;
-using Feria.App.Scenes;
 using Feria.Desktop.Cameras;
 using Feria.Engine;
 using Feria.Engine.AR;

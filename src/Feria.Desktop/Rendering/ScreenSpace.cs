@@ -1,5 +1,5 @@
+using Feria.Engine.Geometry;
 using Raylib_cs;
-using Feria.Engine.UI;
 
 namespace Feria.Desktop.Rendering;
 

@@ -1,3 +1,4 @@
+using Feria.Engine.Geometry;
 using Feria.Engine.UI;
 
 namespace Feria.Desktop.Rendering;

@@ -1,3 +1,4 @@
+using Feria.Engine.Geometry;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
 

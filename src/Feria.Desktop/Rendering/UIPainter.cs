@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.Geometry;
 using Feria.Engine.Media;
 using Feria.Engine.UI;
 using Raylib_cs;

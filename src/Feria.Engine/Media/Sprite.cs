@@ -1,5 +1,5 @@
 using System.Numerics;
-using Feria.Engine.UI;
+using Feria.Engine.Geometry;
 
 namespace Feria.Engine.Media;
 

@@ -1,3 +1,5 @@
+using Feria.Engine.Geometry;
+
 namespace Feria.Engine.UI;
 
 /// <summary>Space kept free inside a layout group's rect, in canvas units.</summary>

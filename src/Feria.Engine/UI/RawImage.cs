@@ -1,3 +1,4 @@
+using Feria.Engine.Geometry;
 using Feria.Engine.Media;
 
 namespace Feria.Engine.UI;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.Geometry;
 
 namespace Feria.Engine.UI;
 

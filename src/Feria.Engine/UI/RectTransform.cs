@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.Geometry;
 using Feria.Engine.Scenes;
 
 namespace Feria.Engine.UI;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Feria.Engine.Spatial;
+using SharpGLTF.Schema2;
 using SkiaSharp;
 
 namespace Feria.Server.Demo;
@@ -45,32 +46,28 @@ internal static class BoothModel
     public static byte[] Glb(byte[] logoPng, Palette palette)
     {
         ArgumentNullException.ThrowIfNull(palette);
-        var glb = new GlbWriter();
-        var stand = glb.Box("Stand", null, Vector3.Zero, Vector3.Zero, Vector4.One);
-        glb.Box("Floor", stand, new Vector3(0, 0.025f, 0), new Vector3(3, 0.05f, 2), Color(palette.Light));
-        glb.Box("BackWall", stand, new Vector3(0, 1.1f, -0.95f), new Vector3(3, 2.2f, 0.1f), Color(palette.Main));
-        glb.Box("Counter", stand, new Vector3(0, 0.5f, 0.35f), new Vector3(1.6f, 1, 0.5f), Color(palette.Dark));
-        glb.Box(LinkedPart, stand, new Vector3(0, 1.45f, -0.88f), new Vector3(1.3f, 0.8f, 0.04f), Vector4.One, logoPng,
+        var model = new BoxModel();
+        var stand = model.Box("Stand", null, Vector3.Zero, Vector3.Zero, Vector4.One);
+        model.Box("Floor", stand, new Vector3(0, 0.025f, 0), new Vector3(3, 0.05f, 2), Color(palette.Light));
+        model.Box("BackWall", stand, new Vector3(0, 1.1f, -0.95f), new Vector3(3, 2.2f, 0.1f), Color(palette.Main));
+        model.Box("Counter", stand, new Vector3(0, 0.5f, 0.35f), new Vector3(1.6f, 1, 0.5f), Color(palette.Dark));
+        model.Box(LinkedPart, stand, new Vector3(0, 1.45f, -0.88f), new Vector3(1.3f, 0.8f, 0.04f), Vector4.One, logoPng,
             new JsonObject { ["collider"] = "box" });
-        var parts = new int[3];
+        var parts = new Node[3];
         for (var i = 0; i < 3; i++)
         {
-            parts[i] = glb.Box($"Logo{i + 1}", stand, new Vector3(-0.5f + 0.5f * i, 1.15f, 0.35f), new Vector3(0.25f), Color(palette.Accent));
+            parts[i] = model.Box($"Logo{i + 1}", stand, new Vector3(-0.5f + 0.5f * i, 1.15f, 0.35f), new Vector3(0.25f), Color(palette.Accent));
         }
-        glb.Animation("Turn", parts[0], "rotation", [0, 0.5f, 1, 1.5f],
-            [Rotation(0), Rotation(120), Rotation(240), Rotation(360)]);
-        glb.Animation("Hop", parts[1], "translation", [0, 0.4f, 0.8f],
-            [new(0, 1.15f, 0.35f, 0), new(0, 1.55f, 0.35f, 0), new(0, 1.15f, 0.35f, 0)]);
-        glb.Animation("Pulse", parts[2], "scale", [0, 0.4f, 0.8f],
-            [new(1, 1, 1, 0), new(1.6f, 1.6f, 1.6f, 0), new(1, 1, 1, 0)]);
-        return glb.ToGlb();
+        model.Animation("Turn").CreateRotationChannel(parts[0],
+            new Dictionary<float, Quaternion> { [0] = Turned(0), [0.5f] = Turned(120), [1] = Turned(240), [1.5f] = Turned(360) }, true);
+        model.Animation("Hop").CreateTranslationChannel(parts[1],
+            new Dictionary<float, Vector3> { [0] = new(0, 1.15f, 0.35f), [0.4f] = new(0, 1.55f, 0.35f), [0.8f] = new(0, 1.15f, 0.35f) }, true);
+        model.Animation("Pulse").CreateScaleChannel(parts[2],
+            new Dictionary<float, Vector3> { [0] = Vector3.One, [0.4f] = new(1.6f), [0.8f] = Vector3.One }, true);
+        return model.ToGlb();
     }
 
-    private static Vector4 Rotation(float degrees)
-    {
-        var q = Quaternion.CreateFromAxisAngle(Axes.Up, degrees * MathF.PI / 180);
-        return new Vector4(q.X, q.Y, q.Z, q.W);
-    }
+    private static Quaternion Turned(float degrees) => Quaternion.CreateFromAxisAngle(Axes.Up, degrees * MathF.PI / 180);
 
     private static Vector4 Color(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1);
 }

@@ -27,6 +27,7 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     private readonly ArEngineOptions options;
     private readonly List<CloudRecognition> recognitions = [];
     private readonly List<ArCameraBehaviour> cameraBehaviours = [];
+    private bool cameraWasOn = true;
     private readonly ConcurrentQueue<Action> commands = new();
     private readonly ConcurrentDictionary<long, PendingResult> pending = new();
     private readonly QueryGate gate = new();
@@ -111,7 +112,13 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
                 return;
             }
             latestFrame = frame;
-            if (!Tracker.IsActive || !CameraOn)
+            var cameraOn = CameraOn;
+            if (cameraOn && !cameraWasOn)
+            {
+                forgetView = true; // back from a code mode: the view in front of the camera is new to the engine
+            }
+            cameraWasOn = cameraOn;
+            if (!Tracker.IsActive || !cameraOn)
             {
                 return;
             }
@@ -290,8 +297,8 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
         var result = new CloudRecognitionResult(match.TargetName, match.UniqueTargetId, match.MetaData, match.TrackingRating) { Handle = handle };
         Main.Post(() =>
         {
-            // A query asked before the code mode answers after it: its logo must not start an exchange, and the view
-            // is asked about again once the camera is back.
+            // A query asked before the code mode answers after it: its logo must not start an exchange, and the
+            // view may be asked about again once the AR mode is back.
             if (!CameraOn)
             {
                 forgetView = true;

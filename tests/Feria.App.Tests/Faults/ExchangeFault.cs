@@ -54,7 +54,7 @@ internal sealed record ExchangeFault(
     /// <summary>A complete answer that is no record: kept as received, and told in Spanish on either road.</summary>
     private static ExchangeFault Fetch(string name, Answer answer, string stored) => new(name,
         server => (server.Answer(UploadPath, Answer.Status(200, "ok")), server.Answer(FetchPath, answer)),
-        Feria.App.Core.DownloadJSON.UnshowableMessage, Feria.App.Scan.QRDecodeTest.UnreadableProductMessage, stored);
+        Feria.App.Ar.DownloadJSON.UnshowableMessage, Feria.App.Scan.QRDecodeTest.UnreadableProductMessage, stored);
 
     /// <summary>No complete answer: the AR road only logs it, the code road tells the visitor.</summary>
     private static ExchangeFault FetchFailed(string name, Answer answer, string error) => new(name,

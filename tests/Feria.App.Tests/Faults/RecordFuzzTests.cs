@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Feria.App.Ar;
 using Feria.App.Core;
+using Feria.App.Products;
 using Feria.App.Scan;
 using Feria.App.Tests.Content;
 using Feria.App.Tests.Scan;

@@ -1,13 +1,13 @@
 using Feria.App.Ar;
 using Feria.App.Core;
-using Feria.App.Scan;
+using Feria.App.Products;
 using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
 using Feria.Engine.Frame;
+using Feria.Engine.Rendering;
 using Feria.Engine.Scenes;
 using Feria.Engine.Services;
-using Feria.Engine.Rendering;
 using Feria.Engine.Spatial;
 using Feria.Engine.Storage;
 using Feria.Engine.UI;

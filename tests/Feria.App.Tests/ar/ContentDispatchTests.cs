@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Feria.App.Ar;
 using Feria.App.Core;
 using Feria.App.Tests.TestSupport;
 using Feria.Engine.Media;
-using Feria.Engine.Services;
 using Feria.Engine.Rendering;
+using Feria.Engine.Services;
 using Feria.Engine.Spatial;
 
 namespace Feria.App.Tests.Ar;

@@ -75,7 +75,7 @@ public sealed class BundleRegistryTests : ContentServerTest
         var url = _assets.Put("/stand.bundle", ContentFixtures.Bundle("{}"));
         var first = Download(url);
         Assert.True(_stage.StepUntil(() => first.IsDone));
-        IBAssetBundleManager.UnloadAll();
+        IBAssetBundleManager.UnloadAll(_stage.Engine.Log);
         var storage = _stage.Ar.Storage;
         storage.Set(Feria.App.Core.StorageCatalogue.AwType, 10);
         _stage.Manager.downloadProgress!.Text = "antes";
@@ -159,9 +159,8 @@ public sealed class BundleRegistryTests : ContentServerTest
         {
             IBAssetBundleManager.dictAssetBundleRefs[$"b{i}0"] = new AssetBundleRef($"b{i}", 0) { assetBundle = bundles[i] };
         }
-        IBAssetBundleManager.DebugLog = _stage.Engine.Log;
 
-        IBAssetBundleManager.UnloadAll();
+        IBAssetBundleManager.UnloadAll(_stage.Engine.Log);
 
         Assert.Empty(IBAssetBundleManager.dictAssetBundleRefs);
         Assert.All(bundles, b => Assert.True(b.IsUnloaded));
@@ -171,7 +170,7 @@ public sealed class BundleRegistryTests : ContentServerTest
         IBAssetBundleManager.dictAssetBundleRefs["empty0"] = new AssetBundleRef("empty", 0);
         IBAssetBundleManager.dictAssetBundleRefs["last0"] = new AssetBundleRef("last", 0) { assetBundle = Bundle() };
 
-        IBAssetBundleManager.UnloadAll();
+        IBAssetBundleManager.UnloadAll(_stage.Engine.Log);
 
         Assert.Contains("QWERTY", _stage.Ar.Log);
         Assert.Equal(["empty0", "last0"], IBAssetBundleManager.dictAssetBundleRefs.Keys);

@@ -14,16 +14,16 @@ namespace Feria.App.Tests.Content;
 /// <summary>
 /// The AR stage with everything the content operations use configured on the controller: the model container
 /// with its renderer, the progress label, the logo loader, the products screen and the screenshot previews.
-/// Captures are written at the end of each frame, as a host without a window writes them. The bundle registry
-/// is emptied before and after.
+/// Captures are written at the end of each frame, as a host writes them after drawing: a picture of the screen's
+/// size. The bundle registry is emptied before and after.
 /// </summary>
 internal sealed class ContentStage : IDisposable
 {
     public ContentStage(AppSettings? settings = null)
     {
-        IBAssetBundleManager.UnloadAll();
-        IBAssetBundleManager.dictAssetBundleRefs.Clear();
         Ar = new ArStage(settings: settings);
+        IBAssetBundleManager.UnloadAll(Ar.Engine.Log);
+        IBAssetBundleManager.dictAssetBundleRefs.Clear();
         var m = Ar.Manager;
         m.model!.SetActive(false);
         m.BG = Obj("BG");
@@ -43,7 +43,7 @@ internal sealed class ContentStage : IDisposable
         Engine.Services.Mail = Mail;
         var camera = Ar.Scene.Create("MainCamera").AddComponent(new Camera { IsMain = true });
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -5);
-        Engine.EndOfFrame += () => SceneSnapshot.TakePending(Engine);
+        Engine.EndOfFrame += WriteCaptures;
         Ar.Start();
     }
 
@@ -66,7 +66,7 @@ internal sealed class ContentStage : IDisposable
 
     public void Dispose()
     {
-        IBAssetBundleManager.UnloadAll();
+        IBAssetBundleManager.UnloadAll(Engine.Log);
         IBAssetBundleManager.dictAssetBundleRefs.Clear();
         Ar.Dispose();
     }
@@ -74,6 +74,15 @@ internal sealed class ContentStage : IDisposable
     private SceneObject Obj(string name) => Ar.Scene.Create(name);
 
     private Label Label(string name) => Obj(name).AddComponent<Label>();
+
+    private void WriteCaptures()
+    {
+        foreach (var capture in Engine.Captures.TakePending())
+        {
+            File.WriteAllBytes(capture.Path, ContentFixtures.Png((int)Engine.ScreenSize.X, (int)Engine.ScreenSize.Y));
+            capture.Finish();
+        }
+    }
 }
 
 /// <summary>Tests that use the process-wide bundle registry run one at a time, after the others.</summary>

@@ -73,7 +73,8 @@ public class ZoomTouchTests
         _stage.Runner.Step(3);
         Assert.Equal(new Vector3(2.5f), _stage.Model.Transform.LocalScale);
         _stage.Input.Frame([]);
-        _stage.Runner.Step();
+        // Long after the pinch: its press task has ended for good, which must not end the double tap too.
+        _stage.Runner.Step(120);
 
         foreach (var phase in new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended })
         {

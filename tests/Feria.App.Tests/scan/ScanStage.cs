@@ -1,4 +1,5 @@
 using Feria.App.Core;
+using Feria.App.Products;
 using Feria.App.Scan;
 using Feria.App.Tests.Ar;
 using Feria.Engine;

@@ -1,5 +1,4 @@
 using Feria.App.Core;
-using Feria.App.Scan;
 using Feria.App.Shell;
 using Feria.App.Tests.TestSupport;
 using Feria.Engine.Codes;

@@ -16,7 +16,7 @@ internal sealed class MainStage : IDisposable
 
     public MainStage(string contentServerHost = "127.0.0.1:9", string? trustedCertificate = null)
     {
-        App = FeriaApp.Create(new AppSettings(new DataDirectory(_dataPath), contentServerHost, trustedCertificate));
+        App = MainScene.CreateApp(new AppSettings(new DataDirectory(_dataPath), contentServerHost, trustedCertificate));
         App.UsePlatform(Platform);
         Engine.Services.Browser = Browser;
         Engine.Services.Vibration = Vibration;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Feria.App.Ar;
-using Feria.App.Core;
+using Feria.App.Products;
 using Feria.App.Scan;
 using Feria.App.Shell;
 using Feria.Engine.Scenes;

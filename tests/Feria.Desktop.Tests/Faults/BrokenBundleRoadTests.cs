@@ -3,11 +3,13 @@ using System.Text;
 using Feria.App;
 using Feria.App.Ar;
 using Feria.App.Content;
+using Feria.App.Core;
 using Feria.App.Scenes;
 using Feria.Engine.AR;
 using Feria.Engine.AR.Scripted;
 using Feria.Engine.Bundles;
 using Feria.Engine.Frame;
+using Feria.Engine.Logging;
 using Feria.Engine.Storage;
 using Feria.Engine.UI;
 
@@ -24,7 +26,7 @@ public sealed class BrokenBundleRoadTests : IDisposable
 
     public void Dispose()
     {
-        IBAssetBundleManager.UnloadAll();
+        IBAssetBundleManager.UnloadAll(new Log());
         Directory.Delete(_root, recursive: true);
     }
 
@@ -62,7 +64,7 @@ public sealed class BrokenBundleRoadTests : IDisposable
         await using var server = await StandServer.StartAsync(_root, Broken(kind));
         var outside = OutsideTheDataDirectory();
         var platform = new ScriptedScenePlatform();
-        var app = FeriaApp.Create(new AppSettings(new DataDirectory(DataPath), server.Host, server.CertificateFile));
+        var app = MainScene.CreateApp(new AppSettings(new DataDirectory(DataPath), server.Host, server.CertificateFile));
         app.UsePlatform(platform);
         app.LoadMainScene();
         var runner = new FrameRunner(app.Engine);

@@ -59,6 +59,14 @@ public sealed class VisitJourneyTests(XvfbDisplay display) : IDisposable
         var (counter, counterY) = Colour(stand, new(62, 35, 20));
         Assert.True(wall + counter > stand.Width * stand.Height / 5, $"the stand covers a good share of the window ({wall} + {counter} pixels)");
         Assert.True(wallY < counterY, $"the back wall stands above the counter ({wallY:0} over {counterY:0})");
+        // The pinch shrinks and grows it (within bounds, a quarter to four times: unit tested), a double tap gives
+        // back the size it was shown at.
+        var shown = wall + counter;
+        int Covered(string shot) => Colour(Shot(shot), new(140, 82, 45)).Count + Colour(Shot(shot), new(62, 35, 20)).Count;
+        var (small, large, restored) = (Covered("small.png"), Covered("large.png"), Covered("restored.png"));
+        Assert.True(small < shown / 2, $"pinched smaller ({small} of {shown} pixels)");
+        Assert.True(large > shown * 3 / 2, $"pinched larger ({large} of {shown} pixels)");
+        Assert.True(Math.Abs(restored - shown) < shown * 15 / 100, $"its size back ({restored} of {shown} pixels)");
         Assert.Contains("https://feria.example/expositores/cafe-altamira", OpenedLines);
         Assert.Contains(OpenedLines, line => line.EndsWith(".eml", StringComparison.Ordinal));
     }

@@ -1,4 +1,5 @@
 using Feria.App;
+using Feria.App.Core;
 using Feria.App.Scenes;
 using Feria.Desktop.Server;
 using Feria.Desktop.Tests.TestSupport;
@@ -28,7 +29,7 @@ internal sealed class DemoApp : IAsyncDisposable
     private DemoApp(EmbeddedServer server)
     {
         Server = server;
-        App = FeriaApp.Create(new AppSettings(new DataDirectory(_dataPath), server.Host, server.CertificateFile));
+        App = MainScene.CreateApp(new AppSettings(new DataDirectory(_dataPath), server.Host, server.CertificateFile));
         App.UsePlatform(Platform);
         Engine.Services.Browser = Browser;
         Engine.Services.Vibration = Vibration;

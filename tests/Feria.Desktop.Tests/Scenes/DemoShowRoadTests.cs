@@ -4,7 +4,6 @@ using Feria.Engine.AR;
 using Feria.Engine.Animation;
 using Feria.Engine.Codes;
 using Feria.Engine.Frame;
-using Feria.Engine.Media;
 using Feria.Engine.Spatial;
 using Feria.Engine.UI;
 

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Feria.App;
 using Feria.App.Core;
+using Feria.App.Scenes;
 using Feria.Desktop.Server;
 using Feria.Desktop.Tests.TestSupport;
 using Feria.Engine.Frame;
@@ -20,7 +21,7 @@ public sealed class EmbeddedServerTests : IDisposable
     /// <summary>The button road of the app, on settings a connection gives.</summary>
     private (FeriaApp App, FrameRunner Runner, CallServerClick Button) AppOn(ContentServerConnection connection)
     {
-        var app = FeriaApp.Create(connection.SettingsFor(new DataDirectory(Path.Combine(_folder, "app"))));
+        var app = MainScene.CreateApp(connection.SettingsFor(new DataDirectory(Path.Combine(_folder, "app"))));
         app.LoadMainScene();
         var obj = app.Engine.ActiveScene.Create("BtnLogo");
         var sprite = Sprite.Whole(new Texture(1, 1));
@@ -83,7 +84,7 @@ public sealed class EmbeddedServerTests : IDisposable
 
         // The show's last product is seeded last: asked for at once, it comes whole once the server answers.
         var code = connection.DemoProductCodes[^1];
-        var app = FeriaApp.Create(connection.SettingsFor(new DataDirectory(Path.Combine(_folder, "app"))));
+        var app = MainScene.CreateApp(connection.SettingsFor(new DataDirectory(Path.Combine(_folder, "app"))));
         var runner = new FrameRunner(app.Engine);
         using var upload = app.Http.PostForm(ContentExchange.UploadUrl(connection.Host), ("barcode", code)).Send();
         // Seeding paints the whole show: a busy machine takes seconds.

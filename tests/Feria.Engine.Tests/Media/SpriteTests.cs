@@ -1,6 +1,6 @@
 using System.Numerics;
+using Feria.Engine.Geometry;
 using Feria.Engine.Media;
-using Feria.Engine.UI;
 
 namespace Feria.Engine.Tests.Media;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.Geometry;
 using Feria.Engine.UI;
 
 namespace Feria.Engine.Tests.UI;

@@ -1,4 +1,5 @@
 using Feria.Engine.Errors;
+using Feria.Engine.Geometry;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Engine.Frame;
+using Feria.Engine.Geometry;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
 

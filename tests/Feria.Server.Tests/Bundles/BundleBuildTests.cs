@@ -125,6 +125,10 @@ public sealed class BundleBuildTests : IDisposable
         var stand = engine.Scenes.LoadImmediately(0).Instantiate(bundle.LoadAsset<SceneObject>(BundleBuild.TemplateName("stand"))!);
         var parts = new[] { "Logo1", "Logo2", "Logo3", "Logo4" }.Select(n => stand.SelfAndDescendants().Single(o => o.Name == n)).ToArray();
         Assert.All(parts, p => Assert.NotNull(p.GetComponent<Collider>()));
+        // Upright: the floor under the counter, the three parts on it and the screen above it.
+        float Height(string name) => stand.SelfAndDescendants().Single(o => o.Name == name).Transform.Position.Y;
+        Assert.True(Height("Floor") < Height("Counter"));
+        Assert.All(parts, p => Assert.True(p.Transform.Position.Y > Height("Counter"), p.Name));
         Assert.NotNull(parts[3].GetComponent<MeshRenderer>()!.Material.MainTexture);
         var animator = stand.GetComponent<Animator>()!;
         for (var value = 1; value <= 3; value++)

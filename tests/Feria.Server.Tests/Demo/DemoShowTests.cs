@@ -73,7 +73,10 @@ public sealed class DemoShowTests
         Assert.Equal(a.Targets, again.Targets);
         Assert.Equal(a.Targets, b.Targets);
         Assert.Equal(a.Barcodes, b.Barcodes);
-        foreach (var file in Directory.EnumerateFiles(first.Settings.AssetsDirectory, "*.png", SearchOption.AllDirectories))
+        // Every file alike, pictures and the stands' bundles with their models.
+        var files = Directory.GetFiles(first.Settings.AssetsDirectory, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith(".bundle", StringComparison.Ordinal));
+        foreach (var file in files)
         {
             var twin = Path.Combine(second.Settings.AssetsDirectory, Path.GetRelativePath(first.Settings.AssetsDirectory, file));
             Assert.Equal(await File.ReadAllBytesAsync(file), await File.ReadAllBytesAsync(twin));

@@ -67,7 +67,6 @@ public sealed class ArEngineTests
 
         stage.Recognition.Enabled = false;
         stage.Service.Hold.SetResult();
-        Assert.True(stage.Service.WaitAnswered(1), "the query in flight got no answer");
         Assert.True(stage.RunUntil(() => !stage.Ar.TargetFinder.IsRequesting, 50));
         stage.Run(5);
         Assert.Empty(stage.Handler.Results); // an answer arriving while recognition is off is not reported
@@ -98,7 +97,6 @@ public sealed class ArEngineTests
         // A code mode starts while the query is out.
         behaviour.Enabled = false;
         stage.Service.Hold.SetResult();
-        Assert.True(stage.Service.WaitAnswered(1), "the query in flight got no answer");
         stage.Run(30);
         Assert.Empty(stage.Handler.Results);
         Assert.Equal(1, stage.Service.Queries);

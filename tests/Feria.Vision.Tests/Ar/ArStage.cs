@@ -94,7 +94,9 @@ internal sealed class ArStage : IDisposable
             }
             if (Ar.TargetFinder.IsRequesting)
             {
-                Thread.Sleep(2); // the answer comes from another thread
+                // The answer comes from another thread: a frame spent waiting for it is not one of those allowed.
+                Service.AwaitAnswers();
+                Thread.Sleep(2);
             }
         }
         return false;
@@ -114,25 +116,38 @@ internal sealed class ArStage : IDisposable
     internal sealed class CountingService(ICloudRecognitionService inner) : ICloudRecognitionService
     {
         private int queries;
-        private int answered;
+        private int inFlight;
 
         public int Queries => queries;
-
-        /// <summary>Waits until this many queries have their answer from the recogniser, which a busy machine may take long over.</summary>
-        public bool WaitAnswered(int count) => SpinWait.SpinUntil(() => Volatile.Read(ref answered) >= count, TimeSpan.FromSeconds(60));
 
         public TaskCompletionSource? Hold { get; set; }
 
         public async Task<IReadOnlyList<CloudMatch>> QueryAsync(byte[] jpeg, CancellationToken cancellationToken)
         {
             Interlocked.Increment(ref queries);
-            if (Hold is { } hold)
+            Interlocked.Increment(ref inFlight);
+            try
             {
-                await hold.Task.WaitAsync(cancellationToken);
+                if (Hold is { } hold)
+                {
+                    await hold.Task.WaitAsync(cancellationToken);
+                }
+                return await inner.QueryAsync(jpeg, cancellationToken);
             }
-            var answer = await inner.QueryAsync(jpeg, cancellationToken);
-            Interlocked.Increment(ref answered);
-            return answer;
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
+        }
+
+        /// <summary>Until the queries let through have their answers (a held one is not waited for), at most 30 s.</summary>
+        public void AwaitAnswers()
+        {
+            if (Hold is { Task.IsCompleted: false })
+            {
+                return;
+            }
+            SpinWait.SpinUntil(() => Volatile.Read(ref inFlight) == 0, TimeSpan.FromSeconds(30));
         }
     }
 

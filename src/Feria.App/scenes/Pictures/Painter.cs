@@ -1,4 +1,5 @@
 using System.Numerics;
+using Feria.Engine.Geometry;
 using Feria.Engine.Media;
 using Feria.Engine.Text;
 using SkiaSharp;
@@ -21,7 +22,7 @@ internal static class Painter
             draw(canvas);
         }
         var texture = new Texture(width, height, bitmap.Bytes, name);
-        return new Sprite(texture, new Feria.Engine.UI.Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), name);
+        return new Sprite(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), name);
     }
 
     public static SKFont Regular(float size) => new(RegularFace.Value, size);

@@ -1,8 +1,8 @@
+using Feria.App.Ar;
 using Feria.App.Core;
-using Feria.App.Tests.Ar;
 using Feria.App.Tests.TestSupport;
 
-namespace Feria.App.Tests.Core;
+namespace Feria.App.Tests.Ar;
 
 public sealed class DownloadJSONTests : IAsyncLifetime
 {

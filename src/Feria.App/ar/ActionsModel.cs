@@ -78,7 +78,7 @@ public partial class Actions
         }
         catch (MissingObjectException error)
         {
-            IBAssetBundleManager.UnloadAll();
+            IBAssetBundleManager.UnloadAll(Log);
             if (++_failedSetups > 1)
             {
                 _failedSetups = 0;
@@ -92,7 +92,7 @@ public partial class Actions
     }
 
     /// <summary>The shown model back at the size it was shown at, after a pinch (the visitor scans again).</summary>
-    public void RestoreModelScale() => Scene.FindByType<Feria.App.Interaction.ZoomTouch>()?.RestoreScale();
+    public void RestoreModelScale() => Scene.FindByType<ZoomTouch>()?.RestoreScale();
 
     public void showModel(AssetBundle bundle)
     {
@@ -205,6 +205,41 @@ public partial class Actions
     {
         ArgumentNullException.ThrowIfNull(colors);
         return string.Join(",", colors);
+    }
+
+    /// <summary>Tears the shown 3D model down.</summary>
+    public void destroyAllObjects()
+    {
+        var container = model.Require();
+        DestroyModelsComponents(container);
+        var instance = Scene.Find(ModelInstanceName);
+        if (instance is not null)
+        {
+            // Hidden at once: until the frame ends it would still be found by name, and a model set up again in
+            // this frame would take its parts and animator for the new one's.
+            instance.SetActive(false);
+            Scene.Destroy(instance);
+        }
+        container.SetActive(false);
+        ImageD.Require().SetActive(false);
+    }
+
+    /// <summary>Removes the touch behaviours from the container itself; behaviours of its children stay.</summary>
+    public void DestroyModelsComponents(SceneObject model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Scene.Destroy(model.GetComponent<RotateTouch>());
+        Scene.Destroy(model.GetComponent<ZoomTouch>());
+        if (model.GetComponent<AssetsOpenLinks>() is { } links)
+        {
+            links.activate = false;
+            Scene.Destroy(links);
+        }
+        if (model.GetComponent<ClickAsset>() is { } click)
+        {
+            click.activate = false;
+            Scene.Destroy(click);
+        }
     }
 
     private static Renderer RendererOf(SceneObject obj, string field) => obj.GetComponent<Renderer>().Require(field + " renderer");

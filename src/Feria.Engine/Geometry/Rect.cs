@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Feria.Engine.UI;
+namespace Feria.Engine.Geometry;
 
 /// <summary>An axis-aligned rectangle: the lower left corner and the size, y up.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

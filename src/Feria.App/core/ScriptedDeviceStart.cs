@@ -1,7 +1,7 @@
 using Feria.Engine.AR.Scripted;
 using Feria.Engine.Scenes;
 
-namespace Feria.App.Scenes;
+namespace Feria.App.Core;
 
 /// <summary>
 /// Starts a scripted device in the scene's first update, once every handler has registered in its start:

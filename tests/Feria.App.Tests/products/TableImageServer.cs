@@ -4,7 +4,7 @@ using Feria.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace Feria.App.Tests.Scan;
+namespace Feria.App.Tests.Products;
 
 /// <summary>
 /// Table images on loopback under "/tables/": a small PNG for any name, 404 for "missing.png", a text for

@@ -1,7 +1,7 @@
 using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 
-namespace Feria.App.Scan;
+namespace Feria.App.Products;
 
 /// <summary>
 /// The more-information link of the product tables. It runs on its own object, so it keeps following

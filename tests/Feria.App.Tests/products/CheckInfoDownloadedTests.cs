@@ -1,10 +1,10 @@
-using Feria.App.Scan;
+using Feria.App.Products;
 using Feria.Engine;
 using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 using Feria.Engine.UI;
 
-namespace Feria.App.Tests.Scan;
+namespace Feria.App.Tests.Products;
 
 public sealed class CheckInfoDownloadedTests
 {

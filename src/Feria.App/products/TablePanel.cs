@@ -1,4 +1,4 @@
-namespace Feria.App.Scan;
+namespace Feria.App.Products;
 
 /// <summary>One of the six product tables: its log title, the record key of its image and of its link (none for two).</summary>
 public sealed record TablePanel(string Title, string ImageKey, string? LinkKey)

@@ -1,4 +1,4 @@
-namespace Feria.App.Shell;
+namespace Feria.App.Core;
 
 /// <summary>
 /// Scheme and host of the organiser's three sites; each page has a fixed path on one of them. The clients' desk

@@ -1,18 +1,18 @@
 using System.Numerics;
+using Feria.Engine;
 using Feria.Engine.Media;
 using Feria.Engine.Rendering;
 using Feria.Engine.Scenes;
 using Feria.Engine.Spatial;
-using Feria.Engine.Tests.Storage;
 using Feria.Engine.UI;
 
-namespace Feria.Engine.Tests.Media;
+namespace Feria.Desktop.Tests;
 
 public sealed class SceneSnapshotTests : IDisposable
 {
-    private readonly TemporaryFolder _folder = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("feria-snapshot-").FullName;
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void A_capture_without_a_window_is_a_JPEG_of_what_the_main_camera_sees()
@@ -27,7 +27,7 @@ public sealed class SceneSnapshotTests : IDisposable
             quad.Material.Color = new Color(1, 0, 0);
         }));
         engine.Scenes.LoadImmediately(0);
-        var path = _folder.Path + "/shot.jpg";
+        var path = Path.Combine(_folder, "shot.jpg");
         var capture = engine.Captures.Request(path);
 
         engine.Tick(1 / 60.0);

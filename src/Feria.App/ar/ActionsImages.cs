@@ -1,5 +1,4 @@
 using System.Collections;
-using Feria.App.Content;
 using Feria.App.Core;
 using Feria.Engine.Errors;
 using Feria.Engine.Media;
@@ -171,10 +170,6 @@ public partial class Actions
 
     /// <summary>A sprite over the whole image file, pivot in the middle; none for an empty path, a missing file or one that is no picture.</summary>
     public Sprite? LoadSprite(string path) => Pictures.LoadSprite(path);
-
-    private FeriaApp App => FeriaApp.Of(Engine);
-
-    private PictureCache Pictures => App.Pictures;
 
     private string ImagePath(string localName) => Storage.FileInFolder(dirImage, localName);
 

@@ -4,7 +4,7 @@ using Feria.Engine.Codes;
 using Feria.Engine.Codes.Scripted;
 using Feria.Engine.Scenes;
 
-namespace Feria.App.Scenes;
+namespace Feria.App.Core;
 
 /// <summary>
 /// What the main scene takes from the device: the AR engine with its cloud recognition and tracking components,

@@ -1,4 +1,4 @@
-namespace Feria.App.Shell;
+namespace Feria.App.Core;
 
 /// <summary>The organiser's web pages the menu opens in the browser.</summary>
 public enum OrganiserPage

@@ -1,10 +1,10 @@
 using System.Collections;
-using Feria.App.Ar;
-using Feria.App.Scan;
+using Feria.App.Core;
+using Feria.App.Products;
 using Feria.Engine.Errors;
 using Feria.Engine.Scenes;
 
-namespace Feria.App.Core;
+namespace Feria.App.Ar;
 
 /// <summary>
 /// The AR road's content server exchange: posts the recognised target, fetches its content record, stores it and

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Feria.App.Core;
-using Feria.App.Scan;
+using Feria.App.Products;
+using Feria.App.Tests.Scan;
 using Feria.Engine.UI;
 
-namespace Feria.App.Tests.Scan;
+namespace Feria.App.Tests.Products;
 
 public sealed class ProductTablesTests : IAsyncLifetime
 {

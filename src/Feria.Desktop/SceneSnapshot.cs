@@ -1,14 +1,15 @@
 using System.Numerics;
+using Feria.Engine;
 using Feria.Engine.Rendering;
 using Feria.Engine.Spatial;
 using StbImageWriteSharp;
 
-namespace Feria.Engine.Media;
+namespace Feria.Desktop;
 
 /// <summary>
 /// The screen captures of a host without a window: a JPEG of the scene's state as the main camera sees it, each
 /// visible mesh drawn as the points of its vertices in its material's colour over a dark background. Enough to
-/// tell in a test what was on screen; the window's host writes real frames.
+/// tell what was on screen; the window's host writes real frames.
 /// </summary>
 public static class SceneSnapshot
 {
