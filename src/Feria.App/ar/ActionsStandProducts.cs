@@ -18,6 +18,7 @@ public partial class Actions
     public const int ProductShown = 1;
 
     private CooperativeTask? _productsFilling;
+    private IReadOnlyList<StandProduct> _productsInFilling = [];
 
     /// <summary>Starts filling the carousel from the record, if it lists products; a former filling stops.</summary>
     public void LoadStandProducts(JsonValue record)
@@ -31,7 +32,13 @@ public partial class Actions
         }
         var products = list.Elements.Where(static p => p.Kind == JsonKind.Object).Select(static p => new StandProduct(
             TextOrEmpty(p, "id"), TextOrEmpty(p, "name"), TextOrEmpty(p, "image"))).Where(static p => p.Image.Length > 0).ToList();
+        // A recognition with metadata reads its record twice: the same list lets the filling under way go on.
+        if (_productsFilling is not null && _productsInFilling.SequenceEqual(products))
+        {
+            return;
+        }
         _productsFilling?.Stop();
+        _productsInFilling = products;
         _productsFilling = StartTask(FillProducts(products));
     }
 
@@ -43,7 +50,7 @@ public partial class Actions
         }
         foreach (var product in products)
         {
-            if (erarseLst || !LocalFileName.TryOf(product.Image, out var name))
+            if (erarseLst || IsListed(product) || !LocalFileName.TryOf(product.Image, out var name))
             {
                 continue;
             }
@@ -73,6 +80,10 @@ public partial class Actions
         }
         _productsFilling = null;
     }
+
+    /// <summary>Already in the carousel: a list read again after its filling ended adds nothing twice.</summary>
+    private bool IsListed(StandProduct product)
+        => Enumerable.Range(0, Math.Min(idProdList.Count, urlImageList.Count)).Any(i => idProdList[i] == product.Id && urlImageList[i] == product.Image);
 
     private static string TextOrEmpty(JsonValue product, string key)
         => product.Members.FirstOrDefault(m => m.Key == key).Value is { Kind: JsonKind.String or JsonKind.Number } value ? value.ToText() : "";

@@ -4,9 +4,9 @@ using OpenCvSharp;
 namespace Feria.Vision.Codes;
 
 /// <summary>
-/// Reads the codes of one mode from frames. zxing-cpp reads what it finds upright, turned by right angles or gently
-/// tilted; where it reads nothing, a QR code whose corners OpenCV's detector finds is straightened and read again
-/// (and handed to OpenCV's own decoder), and a barcode at any other angle is found as a patch of parallel bars,
+/// Reads the codes of one mode from frames. zxing-cpp reads what it finds upright, turned by right angles (QR codes)
+/// or gently tilted; where it reads nothing, a QR code is straightened by the corners its finder patterns give (or
+/// OpenCV's detector finds) and read again, and a barcode at any other angle is found as a patch of parallel bars,
 /// turned upright and read. Heavy: call it off the main thread. Its buffers are kept from one picture to the next:
 /// one picture at a time.
 /// </summary>

@@ -96,4 +96,30 @@ public sealed class ProductCarouselTests : ContentServerTest
         Assert.Equal([2, 3], Manager.prodcutsSpritesList.Select(s => s.Texture.Width));
         Assert.Equal(2, Manager.nActions);
     }
+
+    [Theory]
+    [InlineData(1)] // the second record arrives while the first still fills the lists
+    [InlineData(2)] // or after it has filled them
+    public void A_records_products_read_again_fill_the_lists_once(int filledBefore)
+    {
+        var first = _assets.Put("/p/molido.png", ContentFixtures.Png(2, 2));
+        var second = _assets.Put("/p/grano.png", ContentFixtures.Png(3, 3));
+        var record = $$"""
+            {"idTarget":null,"Products":[
+              {"id":"1","name":"Café molido","image":"{{first}}"},
+              {"id":"2","name":"Café en grano","image":"{{second}}"}]}
+            """;
+        _stage.Read(record);
+        Assert.True(_stage.StepUntil(() => Manager.nameProdList.Count >= filledBefore));
+
+        // A recognition with metadata reads its record twice, through both exchanges.
+        _stage.Read(record);
+        Assert.True(_stage.StepUntil(() => Manager.btnProducts!.ActiveSelf && Manager.nameProdList.Count == 2 && Manager.nActions == 2));
+        _stage.Ar.Runner.Step(10);
+
+        Assert.Equal(["Café molido", "Café en grano"], Manager.nameProdList);
+        Assert.Equal(["1", "2"], Manager.idProdList);
+        Assert.Equal([2, 3], Manager.prodcutsSpritesList.Select(s => s.Texture.Width));
+        Assert.Equal(2, Manager.nActions);
+    }
 }
