@@ -61,6 +61,10 @@ public sealed class ScriptPlayer
     {
         foreach (var command in commands)
         {
+            if (Outcome is not ScriptOutcome.Running)
+            {
+                yield break;
+            }
             switch (command)
             {
                 case ScriptCommand.Tap tap:
@@ -124,52 +128,33 @@ public sealed class ScriptPlayer
                     }
                     break;
                 case ScriptCommand.WaitFor waitFor:
-                    var deadline = _engine.Clock.Time + waitFor.Seconds;
-                    while (_engine.Scenes.Active?.Find(waitFor.Name) is null)
+                    foreach (var frame in Until(() => Shown(waitFor.Name), waitFor.Seconds, waitFor.Line,
+                        () => $"se esperaba ver '{waitFor.Name}' antes de {waitFor.Seconds:0.#} s, pero no apareció"))
                     {
-                        if (_engine.Clock.Time > deadline)
-                        {
-                            Fail(waitFor.Line, $"se esperaba ver '{waitFor.Name}' antes de {waitFor.Seconds:0.#} s, pero no apareció");
-                            yield break;
-                        }
-                        yield return true;
+                        yield return frame;
                     }
                     break;
                 case ScriptCommand.WaitForHidden hidden:
-                    var hiddenDeadline = _engine.Clock.Time + hidden.Seconds;
-                    while (_engine.Scenes.Active?.Find(hidden.Name) is not null)
+                    foreach (var frame in Until(() => !Shown(hidden.Name), hidden.Seconds, hidden.Line,
+                        () => $"se esperaba que '{hidden.Name}' dejara de verse antes de {hidden.Seconds:0.#} s, pero sigue activo"))
                     {
-                        if (_engine.Clock.Time > hiddenDeadline)
-                        {
-                            Fail(hidden.Line, $"se esperaba que '{hidden.Name}' dejara de verse antes de {hidden.Seconds:0.#} s, pero sigue activo");
-                            yield break;
-                        }
-                        yield return true;
+                        yield return frame;
                     }
                     break;
                 case ScriptCommand.WaitForSteady steady:
-                    var steadyDeadline = _engine.Clock.Time + steady.Seconds;
-                    for (var inARow = 0; inARow < steady.Frames; inARow = _engine.Scenes.Active?.Find(steady.Name) is null ? 0 : inARow + 1)
+                    var inARow = 0;
+                    foreach (var frame in Until(() => (inARow = Shown(steady.Name) ? inARow + 1 : 0) >= steady.Frames, steady.Seconds, steady.Line,
+                        () => $"se esperaba ver '{steady.Name}' durante {steady.Frames} fotogramas seguidos antes de {steady.Seconds:0.#} s, pero no se vio así"))
                     {
-                        if (_engine.Clock.Time > steadyDeadline)
-                        {
-                            Fail(steady.Line, $"se esperaba ver '{steady.Name}' durante {steady.Frames} fotogramas seguidos antes de {steady.Seconds:0.#} s, pero no se vio así");
-                            yield break;
-                        }
-                        yield return true;
+                        yield return frame;
                     }
                     break;
                 case ScriptCommand.WaitForText waitForText:
-                    var textDeadline = _engine.Clock.Time + waitForText.Seconds;
-                    while (ShownText(waitForText.Name) != waitForText.Text)
+                    foreach (var frame in Until(() => ShownText(waitForText.Name) == waitForText.Text, waitForText.Seconds, waitForText.Line,
+                        () => $"se esperaba el texto \"{waitForText.Text}\" en '{waitForText.Name}' antes de {waitForText.Seconds:0.#} s, pero "
+                            + (ShownText(waitForText.Name) is { } seen ? $"muestra \"{seen}\"" : "no hay ninguna etiqueta activa con ese nombre")))
                     {
-                        if (_engine.Clock.Time > textDeadline)
-                        {
-                            Fail(waitForText.Line, $"se esperaba el texto \"{waitForText.Text}\" en '{waitForText.Name}' antes de {waitForText.Seconds:0.#} s, pero "
-                                + (ShownText(waitForText.Name) is { } seen ? $"muestra \"{seen}\"" : "no hay ninguna etiqueta activa con ese nombre"));
-                            yield break;
-                        }
-                        yield return true;
+                        yield return frame;
                     }
                     break;
                 case ScriptCommand.Window window:
@@ -258,6 +243,26 @@ public sealed class ScriptPlayer
             }
         }
     }
+
+    /// <summary>
+    /// Frames pass until the condition holds, asked once a frame; past the seconds of scene time the line fails with
+    /// the message. A failed outcome ends the script before its next line.
+    /// </summary>
+    private IEnumerable<bool> Until(Func<bool> condition, double seconds, int line, Func<string> failure)
+    {
+        var deadline = _engine.Clock.Time + seconds;
+        while (!condition())
+        {
+            if (_engine.Clock.Time > deadline)
+            {
+                Fail(line, failure());
+                yield break;
+            }
+            yield return true;
+        }
+    }
+
+    private bool Shown(string name) => _engine.Scenes.Active?.Find(name) is not null;
 
     /// <summary>The text of the label on the active object called so, or below it; none without one.</summary>
     private string? ShownText(string name) => _engine.Scenes.Active?.Find(name)?.GetComponentInChildren<Label>()?.Text;

@@ -69,8 +69,13 @@ public static class DemoShow
 
     public static async Task<DemoSummary> SeedAsync(AdminOperations operations, CancellationToken cancellationToken)
     {
+        // Painting is most of the seed's time: the stands' bundles and pictures and every product's pictures are made
+        // at once, on workers, and stored in order as they are needed.
+        var stands = Task.WhenAll(Exhibitors.Select(e => Task.Run(() => BuildStand(e), cancellationToken)));
+        var products = Task.WhenAll(Products.Select(p => Task.Run(() => Paint(p), cancellationToken)));
+        var built = await stands.ConfigureAwait(false);
         var targets = new List<DemoTarget>();
-        foreach (var e in Exhibitors)
+        foreach (var (e, stand) in Exhibitors.Zip(built))
         {
             var exhibitor = await operations.SaveExhibitorAsync(e.Slug, e.Brand, cancellationToken).ConfigureAwait(false);
             var logo = Logos.Single(l => l.Slug == e.Slug).Png;
@@ -81,11 +86,10 @@ public static class DemoShow
                 TargetIdOf(e.Slug), cancellationToken).ConfigureAwait(false);
             var content = e.Kind switch
             {
-                10 => new TargetContent(10, await operations.SaveAssetAsync(exhibitor, $"stand-{e.Slug}.bundle",
-                    Bundles.BundleBuild.Build(BoothModel.Glb(logo, e.Palette), BoothModel.SettingsFor($"{OrganiserSite}/expositores/{e.Slug}"),
-                        BoothModel.Animator), cancellationToken).ConfigureAwait(false), logoReference, null),
-                11 => new TargetContent(11, null, await operations.SaveAssetAsync(exhibitor, $"stand-{e.Slug}.png",
-                    StandPainter.Paint(e.Brand, e.Tagline, logo, e.Palette), cancellationToken).ConfigureAwait(false), null),
+                10 => new TargetContent(10, await operations.SaveAssetAsync(exhibitor, $"stand-{e.Slug}.bundle", stand!,
+                    cancellationToken).ConfigureAwait(false), logoReference, null),
+                11 => new TargetContent(11, null, await operations.SaveAssetAsync(exhibitor, $"stand-{e.Slug}.png", stand!,
+                    cancellationToken).ConfigureAwait(false), null),
                 12 => new TargetContent(12, null, null, $"{OrganiserSite}/videos/{e.Slug}.mp4"),
                 _ => new TargetContent(e.Kind, null, null, null),
             };
@@ -93,10 +97,11 @@ public static class DemoShow
             targets.Add(new DemoTarget(e.Slug, target.TargetId, e.Brand, e.Kind));
         }
 
+        var paintings = await products.ConfigureAwait(false);
         var barcodes = new List<string>();
-        foreach (var p in Products)
+        foreach (var (p, painted) in Products.Zip(paintings))
         {
-            barcodes.Add(await SeedProductAsync(operations, p, cancellationToken).ConfigureAwait(false));
+            barcodes.Add(await SeedProductAsync(operations, p, painted, cancellationToken).ConfigureAwait(false));
         }
 
         var organiser = await operations.SaveExhibitorAsync("organizador", "Organización de la feria", cancellationToken).ConfigureAwait(false);
@@ -106,6 +111,19 @@ public static class DemoShow
             codes.Add(await operations.SaveAssetAsync(organiser, $"qr-{name}.png", QrPictures.Png(address), cancellationToken).ConfigureAwait(false));
         }
         return new DemoSummary(targets, barcodes, codes);
+    }
+
+    /// <summary>A 3D stand's bundle or a 2D stand's picture; none for the kinds without one of their own.</summary>
+    private static byte[]? BuildStand(DemoExhibitor e)
+    {
+        var logo = Logos.Single(l => l.Slug == e.Slug).Png;
+        return e.Kind switch
+        {
+            10 => Bundles.BundleBuild.Build(BoothModel.Glb(logo, e.Palette), BoothModel.SettingsFor($"{OrganiserSite}/expositores/{e.Slug}"),
+                BoothModel.Animator),
+            11 => StandPainter.Paint(e.Brand, e.Tagline, logo, e.Palette),
+            _ => null,
+        };
     }
 
     private static IReadOnlyList<DemoLogo> PaintLogos()
@@ -119,11 +137,13 @@ public static class DemoShow
         return [.. logos.OrderBy(l => l.Slug, StringComparer.Ordinal)];
     }
 
-    private static async Task<string> SeedProductAsync(AdminOperations operations, DemoProduct p, CancellationToken cancellationToken)
+    /// <summary>A product's six table pictures (by their file's short name) and its own picture.</summary>
+    private sealed record ProductPictures(IReadOnlyList<(string File, byte[] Png)> Tables, byte[] Picture);
+
+    private static ProductPictures Paint(DemoProduct p)
     {
         var code = Ean13.Complete(p.TwelveDigits);
         var e = Exhibitors.Single(x => x.Slug == p.Exhibitor);
-        var exhibitor = await operations.ExhibitorAsync(e.Slug, cancellationToken).ConfigureAwait(false);
         var es = CultureInfo.InvariantCulture;
         string G(double v) => v.ToString("0.0", es).Replace('.', ',') + " g";
         var kj = (int)Math.Round(p.Kcal * 4.184);
@@ -142,14 +162,21 @@ public static class DemoShow
                 "Consulte a su médico ante cualquier duda."),
             ("ci", "Ingredientes", [.. Wrap(p.Ingredients, 30).Select(line => (line, ""))], "Lista de ingredientes en orden decreciente."),
         };
+        return new ProductPictures(
+            [.. tables.Select(t => (t.File, TablePainter.Paint(t.Title, p.Name, t.Rows, e.Palette, t.Note)))],
+            ProductPainter.Paint(p.Brand, p.Name, code, e.Palette));
+    }
+
+    private static async Task<string> SeedProductAsync(AdminOperations operations, DemoProduct p, ProductPictures painted, CancellationToken cancellationToken)
+    {
+        var code = Ean13.Complete(p.TwelveDigits);
+        var exhibitor = await operations.ExhibitorAsync(p.Exhibitor, cancellationToken).ConfigureAwait(false);
         var references = new Dictionary<string, string>();
-        foreach (var (file, title, rows, note) in tables)
+        foreach (var (file, png) in painted.Tables)
         {
-            references[file] = await operations.SaveAssetAsync(exhibitor, $"{code}-{file}.png",
-                TablePainter.Paint(title, p.Name, rows, e.Palette, note), cancellationToken).ConfigureAwait(false);
+            references[file] = await operations.SaveAssetAsync(exhibitor, $"{code}-{file}.png", png, cancellationToken).ConfigureAwait(false);
         }
-        var picture = await operations.SaveAssetAsync(exhibitor, $"{code}.png", ProductPainter.Paint(p.Brand, p.Name, code, e.Palette),
-            cancellationToken).ConfigureAwait(false);
+        var picture = await operations.SaveAssetAsync(exhibitor, $"{code}.png", painted.Picture, cancellationToken).ConfigureAwait(false);
         var site = $"{OrganiserSite}/productos/{code}";
         await operations.SaveProductAsync(exhibitor, code, p.Name, picture, new ProductTables(
             references["vn"], references["ma"], site + "/medio-ambiente", references["in"], site + "/industria",

@@ -104,6 +104,28 @@ public sealed class ScriptPlayerDeviceTests : IDisposable
         Assert.Empty(_heard.Results);
     }
 
+    [Theory]
+    // The scene holds an active "ARCamera" (no label) and nothing called "Nada"; a failed wait ends the script there.
+    [InlineData("wait-for Nada 0.1\nrecognize Logo 1a", "Línea 1: se esperaba ver 'Nada' antes de 0.1 s, pero no apareció.")]
+    [InlineData("wait-for-hidden ARCamera 0.1\nrecognize Logo 1a", "Línea 1: se esperaba que 'ARCamera' dejara de verse antes de 0.1 s, pero sigue activo.")]
+    [InlineData("wait-for-steady Nada 3 0.1", "Línea 1: se esperaba ver 'Nada' durante 3 fotogramas seguidos antes de 0.1 s, pero no se vio así.")]
+    [InlineData("wait-for-text ARCamera \"Hola\" 0.1", "Línea 1: se esperaba el texto \"Hola\" en 'ARCamera' antes de 0.1 s, pero no hay ninguna etiqueta activa con ese nombre.")]
+    [InlineData("wait-for ARCamera\nwait-for-hidden Nada\nwait-for-steady ARCamera 5\nquit", null)]
+    public void A_wait_ends_when_its_object_or_text_is_as_asked_or_fails_after_its_seconds(string script, string? message)
+    {
+        var outcome = Play(script);
+
+        if (message is null)
+        {
+            Assert.Equal(new ScriptOutcome.Finished(Quit: true), outcome);
+        }
+        else
+        {
+            Assert.Equal(message, Assert.IsType<ScriptOutcome.Failed>(outcome).Message);
+        }
+        Assert.Empty(_heard.Results);
+    }
+
     [Fact]
     public void A_camera_move_waits_until_a_frame_from_the_new_place_is_taken_and_a_held_key_until_it_is_up()
     {
