@@ -29,12 +29,12 @@ internal static class AppearanceCheck
     private const double MinAgreeingShare = 0.35;
     private const double MaxInBetweenShare = 0.27;
 
-    public static bool Confirms(RecognitionTarget target, Mat frameGray, Homography homography)
+    public static bool Confirms(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography homography)
     {
         using var view = TargetView.Of(target, frameGray, homography, withInside: true);
         using var inside = new Mat();
         Cv2.Erode(view.Inside!, inside, null, iterations: 2);
-        using var reference = Reference(target, view.FrameScale);
+        using var reference = Reference(thumbnail, view.FrameScale);
         if (Cv2.CountNonZero(inside) < 100 || Correlation(reference, view.Pixels, inside) < MinCorrelation)
         {
                 return false;
@@ -49,6 +49,8 @@ internal static class AppearanceCheck
         var cell = Math.Max(8, Math.Min(Math.Max(width, height) / CellsAlongLongSide, Math.Min(width, height) / 3));
         var detailed = 0;
         var correlations = new List<double>();
+        var plain = new List<Point>();
+        var correlated = new List<Point>();
         for (var y = 0; y + (cell / 2) < height; y += cell)
         {
             for (var x = 0; x + (cell / 2) < width; x += cell)
@@ -72,6 +74,7 @@ internal static class AppearanceCheck
                 Cv2.MeanStdDev(b, out _, out var spreadB, cellInside);
                 if (spreadB.Val0 < PlainSpread)
                 {
+                    plain.Add(new Point(x / cell, y / cell));
                     continue;
                 }
 
@@ -80,6 +83,7 @@ internal static class AppearanceCheck
                 correlations.Add(Cv2.CountNonZero(cellInside) == rect.Width * rect.Height
                     ? Math.Max(sharp.Best(rect, MaxShift), softened.Best(rect, MaxShift))
                     : Correlation(a, b, cellInside));
+                correlated.Add(new Point(x / cell, y / cell));
             }
         }
 
@@ -88,13 +92,19 @@ internal static class AppearanceCheck
         var agreeing = correlations.Count == 0 ? CellAgrees : Math.Max(CellAgrees, correlations.Order().ElementAt(correlations.Count * 3 / 4) - AgreeingBelowBest);
         var agree = correlations.Count(r => r >= agreeing);
         var inBetween = correlations.Count(r => r >= CellOpposed && r < agreeing);
-        return agree >= MinAgreeingShare * detailed && inBetween < MaxInBetweenShare * detailed;
+        if (agree < MinAgreeingShare * detailed || inBetween >= MaxInBetweenShare * detailed)
+        {
+            return false;
+        }
+
+        var disagreeing = plain.Concat(correlated.Where((_, i) => correlations[i] < agreeing)).ToList();
+        return CoverShape.FromOneSide(disagreeing, correlated.Where((_, i) => correlations[i] >= agreeing).ToList());
     }
 
     /// <summary>The thumbnail, softened as much as the frame's smaller view of it is.</summary>
-    private static Mat Reference(RecognitionTarget target, double frameScale)
+    private static Mat Reference(Mat thumbnail, double frameScale)
     {
-        var reference = target.Thumbnail.Clone();
+        var reference = thumbnail.Clone();
         if (frameScale < 0.8)
         {
             Cv2.GaussianBlur(reference, reference, new Size(0, 0), 0.5 / frameScale);

@@ -14,6 +14,9 @@ internal static class CandidateCheck
     /// <summary>How many of the most voted targets are fitted: logos of flat shapes share corners, so the right one is often not the most voted.</summary>
     public const int CandidatesChecked = 10;
 
+    /// <summary>How many of the fits, most inliers first, are refined and checked (a few ms each): a true view's is among the first, and a view of no registered logo would otherwise pay for every chance fit.</summary>
+    private const int FitsConfirmed = 3;
+
     /// <summary>How many of them get the full match when their votes fit nothing (about 10 ms each).</summary>
     private const int FullyMatched = 1;
 
@@ -27,6 +30,7 @@ internal static class CandidateCheck
         return fitted
             .Where(c => c.Fit is not null)
             .OrderByDescending(c => c.Fit!.Inliers)
+            .Take(FitsConfirmed)
             .Select(c => Confirmed(c.Fit, gray))
             .Concat(fitted.Where(c => c.Fit is null).Take(FullyMatched)
                 .Select(c => Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray)))
@@ -36,11 +40,15 @@ internal static class CandidateCheck
     /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
     public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray)
     {
-        if (match is null || SparseRefinement.Refine(match.Target, gray, match.Homography) is not { } refined)
+        if (match is null)
         {
             return null;
         }
 
-        return AppearanceCheck.Confirms(match.Target, gray, refined) ? match with { Homography = refined } : null;
+        using var thumbnail = match.Target.DecodeThumbnail();
+        return SparseRefinement.Refine(match.Target, thumbnail, gray, match.Homography) is { } refined
+            && AppearanceCheck.Confirms(match.Target, thumbnail, gray, refined)
+            ? match with { Homography = refined }
+            : null;
     }
 }

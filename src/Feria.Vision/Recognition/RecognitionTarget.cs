@@ -5,6 +5,9 @@ namespace Feria.Vision.Recognition;
 /// <summary>A registered picture: its id and name, reference size in pixels and rating; its features are computed once.</summary>
 public sealed class RecognitionTarget
 {
+    // Kept as a PNG: a database holds thousands of targets, and a logo's thumbnail compresses to a fraction.
+    private readonly byte[] _thumbnail;
+
     internal RecognitionTarget(string id, string name, int width, int height, TargetRating rating, Point2f[] points, ulong[] descriptors, Mat thumbnail)
     {
         Id = id;
@@ -14,8 +17,9 @@ public sealed class RecognitionTarget
         Rating = rating;
         Points = points;
         Descriptors = descriptors;
-        Thumbnail = thumbnail;
+        ThumbnailSize = thumbnail.Size();
         ThumbnailCorners = SparseRefinement.Corners(thumbnail);
+        _thumbnail = thumbnail.ImEncode(".png");
     }
 
     public string Id { get; }
@@ -34,12 +38,15 @@ public sealed class RecognitionTarget
     /// <summary>Their descriptors, one row per point (<see cref="BinaryDescriptors"/>); the search index reads these same rows.</summary>
     internal ulong[] Descriptors { get; }
 
-    /// <summary>A small grey copy of the picture, for refining and checking a found homography.</summary>
-    internal Mat Thumbnail { get; }
+    /// <summary>The size of the target's thumbnail: a small grey copy of the picture, evened, for refining and checking a found homography.</summary>
+    internal Size ThumbnailSize { get; }
 
     /// <summary>The thumbnail's corners that refinement follows into the frame.</summary>
     internal Point2f[] ThumbnailCorners { get; }
 
     /// <summary>Thumbnail pixels per picture pixel.</summary>
-    internal double ThumbnailScale => (double)Thumbnail.Cols / Width;
+    internal double ThumbnailScale => (double)ThumbnailSize.Width / Width;
+
+    /// <summary>The thumbnail's pixels, decoded anew for the caller to dispose.</summary>
+    internal Mat DecodeThumbnail() => Cv2.ImDecode(_thumbnail, ImreadModes.Grayscale);
 }

@@ -17,8 +17,9 @@ internal static class SparseRefinement
     private const double CornerSpacing = 6;
     private const double ReprojectionPixels = 1.5;
     private const int MaxPasses = 3;
-    // Where the target really is, most followed points agree and RANSAC stops early; where it is not, this caps the search.
-    private const int MaxRansacIterations = 500;
+    // Where the target really is, most followed points agree and RANSAC stops after a few guesses; where it is not,
+    // this caps the search (500 guesses took a chance fit 8-14 ms on a busy machine's CPU, each of its passes).
+    private const int MaxRansacIterations = 100;
     // A correction this large means the rough map was far off, so flow over its warp was not yet sub-pixel: go again.
     private const double SettledShiftPixels = 3;
 
@@ -28,14 +29,14 @@ internal static class SparseRefinement
 
     /// <summary>
     /// The refined homography, or none when too few of the thumbnail's points agree on a correction: the target's
-    /// picture is then not where the rough homography puts it.
+    /// picture is then not where the rough homography puts it. <paramref name="thumbnail"/> is the target's, decoded.
     /// </summary>
-    public static Homography? Refine(RecognitionTarget target, Mat frameGray, Homography initial)
+    public static Homography? Refine(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography initial)
     {
         var current = initial;
         for (var pass = 0; pass < MaxPasses; pass++)
         {
-            var next = Pass(target, frameGray, current);
+            var next = Pass(target, thumbnail, frameGray, current);
             if (next is null)
             {
                 return pass == 0 ? null : current;
@@ -53,7 +54,7 @@ internal static class SparseRefinement
         return current;
     }
 
-    private static Homography? Pass(RecognitionTarget target, Mat frameGray, Homography rough)
+    private static Homography? Pass(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography rough)
     {
         var corners = target.ThumbnailCorners;
         if (corners.Length < MinAgreeing)
@@ -65,7 +66,7 @@ internal static class SparseRefinement
         using var view = TargetView.Of(target, frameGray, rough, withInside: false);
         var warped = view.Pixels;
         var followed = new Point2f[corners.Length];
-        Cv2.CalcOpticalFlowPyrLK(target.Thumbnail, warped, corners, ref followed, out var status, out _, new Size(15, 15), 3);
+        Cv2.CalcOpticalFlowPyrLK(thumbnail, warped, corners, ref followed, out var status, out _, new Size(15, 15), 3);
         var source = new List<Point2d>();
         var destination = new List<Point2d>();
         for (var i = 0; i < corners.Length; i++)

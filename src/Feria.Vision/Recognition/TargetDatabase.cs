@@ -14,7 +14,6 @@ public sealed class TargetDatabase : IDisposable
     private readonly List<RecognitionTarget> _targets = [];
     private readonly Lock _gate = new();
     private TargetIndex? _index;
-    private int _checking;
     private bool _disposed;
 
     public int Count
@@ -44,19 +43,14 @@ public sealed class TargetDatabase : IDisposable
         var thumbnailScale = Math.Min(1.0, ThumbnailLongSide / (double)Math.Max(image.Cols, image.Rows));
         using var small = new Mat();
         Cv2.Resize(gray, small, new Size(Math.Max(1, (int)Math.Round(image.Cols * thumbnailScale)), Math.Max(1, (int)Math.Round(image.Rows * thumbnailScale))), 0, 0, InterpolationFlags.Area);
-        var thumbnail = Illumination.Even(small);
+        using var thumbnail = Illumination.Even(small);
         var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(features.Points, image.Cols, image.Rows), features.Points,
             BinaryDescriptors.From(features.Descriptors), thumbnail);
         lock (_gate)
         {
-            if (_disposed)
-            {
-                thumbnail.Dispose();
-                throw new ObjectDisposedException(nameof(TargetDatabase));
-            }
+            ObjectDisposedException.ThrowIf(_disposed, this);
             if (_targets.Any(t => t.Id == id))
             {
-                thumbnail.Dispose();
                 throw new ArgumentException($"A target with id '{id}' is already registered.", nameof(id));
             }
 
@@ -83,7 +77,6 @@ public sealed class TargetDatabase : IDisposable
             _index = null;
         }
 
-        // Its features are left to the collector: a query that took it as a candidate may still be checking it.
         return true;
     }
 
@@ -116,50 +109,19 @@ public sealed class TargetDatabase : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             _index ??= new TargetIndex(_targets.ToList());
             candidates = _index.Candidates(query, CandidateCheck.MinVotes, CandidateCheck.CandidatesChecked);
-            _checking++;
         }
 
-        try
-        {
-            return CandidateCheck.Best(candidates, query, gray);
-        }
-        finally
-        {
-            lock (_gate)
-            {
-                if (--_checking == 0 && _disposed)
-                {
-                    FreeTargets();
-                }
-            }
-        }
+        return CandidateCheck.Best(candidates, query, gray);
     }
 
-    /// <summary>The targets' native data is freed once no query is checking them any more.</summary>
+    /// <summary>Forgets every target; a query already checking candidates finishes with them.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            if (_disposed)
-            {
-                return;
-            }
             _disposed = true;
-            if (_checking == 0)
-            {
-                FreeTargets();
-            }
+            _index = null;
+            _targets.Clear();
         }
-    }
-
-    private void FreeTargets()
-    {
-        _index = null;
-        foreach (var target in _targets)
-        {
-            target.Thumbnail.Dispose();
-        }
-
-        _targets.Clear();
     }
 }

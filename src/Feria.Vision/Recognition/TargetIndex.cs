@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Feria.Vision.Recognition;
 
 /// <summary>
@@ -15,8 +17,9 @@ internal sealed class TargetIndex
     private const float RatioTest = 0.8f;
     private const int LoneNeighbourDistance = 50;
     private const int MaxMatchDistance = 64;
-    // Within one word, descriptors this close count as the same feature when scoring.
-    private const int CloseDistance = 40;
+    // Within one word, descriptors whose first 64 bits (ORB's most telling) are this close count as the same feature
+    // when scoring: about 40 of all 256 bits. Only that first quarter is kept in the inverted file, to spare memory.
+    private const int ClosePrefixDistance = 12;
     // Words rank the targets roughly; this many of the best are matched, and their matches rank them again.
     private const int Shortlist = 100;
     // A word in more than this share of the targets hardly ranks them; leaving its postings out keeps queries short.
@@ -25,19 +28,20 @@ internal sealed class TargetIndex
 
     private readonly VisualVocabulary? _vocabulary;
     private readonly ulong[][] _descriptors;
-    private readonly int[][] _rowsByNode;
-    private readonly int[][] _nodeStart;
+    // A target has at most the extractor's 1,000 features, so its rows fit 16 bits: 10,000 targets spare 20 MB.
+    private readonly ushort[][] _rowsByNode;
+    private readonly ushort[][] _nodeStart;
     private readonly float[] _idf = [];
     private readonly int[] _postingStart = [];
     private readonly int[] _postingTarget = [];
-    private readonly ulong[] _postingDescriptors = [];
+    private readonly ulong[] _postingPrefixes = [];
 
     public TargetIndex(IReadOnlyList<RecognitionTarget> targets)
     {
         Targets = targets;
         _descriptors = targets.Select(t => t.Descriptors).ToArray();
-        _rowsByNode = new int[targets.Count][];
-        _nodeStart = new int[targets.Count][];
+        _rowsByNode = new ushort[targets.Count][];
+        _nodeStart = new ushort[targets.Count][];
         var sample = TrainingSample(targets, _descriptors);
         if (sample.Length == 0)
         {
@@ -88,9 +92,9 @@ internal sealed class TargetIndex
             _postingStart[w + 1] = _postingStart[w] + (targetsWithWord[w] > stopAbove ? 0 : postings[w]);
         }
 
-        // Each word's descriptors side by side, so a query's scan of its word reads memory in order.
+        // Each word's descriptor prefixes side by side, so a query's scan of its word reads memory in order.
         _postingTarget = new int[_postingStart[^1]];
-        _postingDescriptors = new ulong[_postingStart[^1] * BinaryDescriptors.Words];
+        _postingPrefixes = new ulong[_postingStart[^1]];
         var filled = _postingStart[..^1].ToArray();
         for (var t = 0; t < targets.Count; t++)
         {
@@ -100,7 +104,7 @@ internal sealed class TargetIndex
                 if (targetsWithWord[word] <= stopAbove)
                 {
                     _postingTarget[filled[word]] = t;
-                    BinaryDescriptors.Row(_descriptors[t], row).CopyTo(_postingDescriptors.AsSpan(filled[word]++ * BinaryDescriptors.Words, BinaryDescriptors.Words));
+                    _postingPrefixes[filled[word]++] = _descriptors[t][row * BinaryDescriptors.Words];
                 }
             }
         }
@@ -129,12 +133,13 @@ internal sealed class TargetIndex
             var descriptor = BinaryDescriptors.Row(descriptors, i);
             nodes[i] = _vocabulary.Node(descriptor);
             var word = _vocabulary.Word(nodes[i], descriptor);
+            var prefix = descriptor[0];
             // A target scores once per query descriptor that has a close descriptor of it in the same word: merely
             // sharing the word says little, as line-art logos fill the same words with unlike strokes.
             for (var p = _postingStart[word]; p < _postingStart[word + 1]; p++)
             {
                 var target = _postingTarget[p];
-                if (lastScoredBy[target] != i && BinaryDescriptors.Distance(_postingDescriptors.AsSpan(p * BinaryDescriptors.Words, BinaryDescriptors.Words), descriptor) <= CloseDistance)
+                if (lastScoredBy[target] != i && BitOperations.PopCount(_postingPrefixes[p] ^ prefix) <= ClosePrefixDistance)
                 {
                     lastScoredBy[target] = i;
                     scores[target] += _idf[word];
@@ -215,9 +220,9 @@ internal sealed class TargetIndex
         return sample.ToArray();
     }
 
-    private static (int[] Rows, int[] NodeStart) GroupByNode(int[] nodes, int nodeCount)
+    private static (ushort[] Rows, ushort[] NodeStart) GroupByNode(int[] nodes, int nodeCount)
     {
-        var start = new int[nodeCount + 1];
+        var start = new ushort[nodeCount + 1];
         foreach (var n in nodes)
         {
             start[n + 1]++;
@@ -228,11 +233,11 @@ internal sealed class TargetIndex
             start[n + 1] += start[n];
         }
 
-        var rows = new int[nodes.Length];
+        var rows = new ushort[nodes.Length];
         var filled = start[..^1].ToArray();
         for (var row = 0; row < nodes.Length; row++)
         {
-            rows[filled[nodes[row]]++] = row;
+            rows[filled[nodes[row]]++] = (ushort)row;
         }
 
         return (rows, start);

@@ -41,7 +41,7 @@ internal sealed class TargetView : IDisposable
     public static TargetView Of(RecognitionTarget target, Mat frameGray, Homography homography, bool withInside)
     {
         using var map = ThumbnailToFrame(target, homography);
-        var size = target.Thumbnail.Size();
+        var size = target.ThumbnailSize;
         using var warped = new Mat();
         Cv2.WarpPerspective(frameGray, warped, map, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         Mat? inside = null;

@@ -24,6 +24,7 @@ public sealed class PlanarTracker : IDisposable
     private const double UnsettledPixels = 0.5;
 
     private readonly RecognitionTarget _target;
+    private readonly Mat _thumbnail;
     private readonly CameraIntrinsics _intrinsics;
     private readonly OneEuroFilter[] _filters = Enumerable.Range(0, 7).Select(_ => new OneEuroFilter(1.5, 0.3)).ToArray();
     private Mat? _previous;
@@ -40,6 +41,7 @@ public sealed class PlanarTracker : IDisposable
     {
         ArgumentNullException.ThrowIfNull(target);
         _target = target;
+        _thumbnail = target.DecodeThumbnail();
         _intrinsics = intrinsics;
     }
 
@@ -67,7 +69,11 @@ public sealed class PlanarTracker : IDisposable
         return homography is null ? Miss() : Accept(homography, frame.Timestamp);
     }
 
-    public void Dispose() => _previous?.Dispose();
+    public void Dispose()
+    {
+        _previous?.Dispose();
+        _thumbnail.Dispose();
+    }
 
     private Homography? FollowFlow(Mat gray)
     {
@@ -109,7 +115,7 @@ public sealed class PlanarTracker : IDisposable
         }
 
         _sinceRefined = 0;
-        if (SparseRefinement.Refine(_target, gray, followed) is not { } refined)
+        if (SparseRefinement.Refine(_target, _thumbnail, gray, followed) is not { } refined)
         {
             _unsettled = true;
             return followed;

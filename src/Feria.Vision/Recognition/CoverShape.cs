@@ -1,0 +1,68 @@
+using OpenCvSharp;
+
+namespace Feria.Vision.Recognition;
+
+/// <summary>
+/// Whether the cells of a view that disagree with the target could be hidden by something in front of it. A hand or a
+/// shoulder comes in from one side, so what it hides is cut off from what still shows by about one straight line. A
+/// look-alike differs in its own letters or shapes, wherever they are: a patch of disagreeing cells with agreeing
+/// cells around it (above and below, or on both sides) is a different picture, not a covered one.
+/// </summary>
+internal static class CoverShape
+{
+    // A patch this small may be glare or noise anywhere; a larger one must lie on one side of a line, give or take a cell.
+    private const int MinPatch = 3;
+    private const int ToleratedCells = 1;
+    private const int DirectionStepDegrees = 5;
+
+    /// <param name="disagreeing">Grid positions of the cells that are plain, opposed or in between.</param>
+    /// <param name="agreeing">Grid positions of the cells that agree with the target.</param>
+    public static bool FromOneSide(IReadOnlyList<Point> disagreeing, IReadOnlyList<Point> agreeing) =>
+        Patches(disagreeing).Where(p => p.Count >= MinPatch).All(p => LeastOnWrongSide(p, agreeing) <= ToleratedCells);
+
+    /// <summary>The disagreeing cells grouped by sides they share.</summary>
+    private static List<List<Point>> Patches(IReadOnlyList<Point> cells)
+    {
+        var left = new HashSet<Point>(cells);
+        var patches = new List<List<Point>>();
+        while (left.Count > 0)
+        {
+            var start = left.First();
+            left.Remove(start);
+            var patch = new List<Point> { start };
+            for (var i = 0; i < patch.Count; i++)
+            {
+                foreach (var next in new[] { patch[i] + new Point(1, 0), patch[i] - new Point(1, 0), patch[i] + new Point(0, 1), patch[i] - new Point(0, 1) })
+                {
+                    if (left.Remove(next))
+                    {
+                        patch.Add(next);
+                    }
+                }
+            }
+
+            patches.Add(patch);
+        }
+
+        return patches;
+    }
+
+    /// <summary>The fewest cells on the wrong side of any straight line between the patch and the agreeing cells.</summary>
+    private static int LeastOnWrongSide(List<Point> patch, IReadOnlyList<Point> agreeing)
+    {
+        var least = int.MaxValue;
+        for (var degrees = 0; degrees < 360; degrees += DirectionStepDegrees)
+        {
+            var (ux, uy) = (Math.Cos(degrees * Math.PI / 180), Math.Sin(degrees * Math.PI / 180));
+            double Along(Point p) => (p.X * ux) + (p.Y * uy);
+            // The patch on the far side of the line: try the line just before each patch cell along this direction.
+            foreach (var cut in patch.Select(Along))
+            {
+                var wrong = patch.Count(p => Along(p) < cut - 1e-9) + agreeing.Count(p => Along(p) >= cut - 1e-9);
+                least = Math.Min(least, wrong);
+            }
+        }
+
+        return least;
+    }
+}
