@@ -14,7 +14,7 @@ namespace Feria.Bench.Journeys;
 /// </summary>
 internal static class JourneysBench
 {
-    private const int CafeAltamira = 1;
+    private const string CafeAltamira = "Café Altamira";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -95,7 +95,7 @@ internal static class JourneysBench
         var kept = dataPath + "-bundles";
         using (var run = new JourneyRun(server, dataPath, warmUp))
         {
-            var cafe = run.Facing(run.Room.Posters[CafeAltamira]);
+            var cafe = run.Facing(run.Room.Posters.Single(p => p.Name == CafeAltamira));
 
             journeys.Add(run.Record("Stand from the network"));
             run.WalkTo(cafe);
@@ -127,7 +127,7 @@ internal static class JourneysBench
             // cache; the copy kept from the first start is put back, as a device whose cache outlived the start.
             Copy(kept, restarted.BundleCacheFolder);
             journeys.Add(restarted.Record("Stand from the device cache, restarted"));
-            restarted.WalkTo(restarted.Facing(restarted.Room.Posters[CafeAltamira]));
+            restarted.WalkTo(restarted.Facing(restarted.Room.Posters.Single(p => p.Name == CafeAltamira)));
             restarted.UntilModelShown();
             restarted.StopRecording();
         }
