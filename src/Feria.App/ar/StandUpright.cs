@@ -37,9 +37,9 @@ public sealed class StandUpright : Behaviour
         {
             return;
         }
-        var cameraUp = Vector3.Transform(Vector3.UnitY, camera.Transform.Rotation);
+        var cameraUp = Vector3.Transform(Axes.Up, camera.Transform.Rotation);
         var logoUp = Vector3.Transform(Vector3.UnitZ, target.Rotation);
-        var logoFace = Vector3.Transform(Vector3.UnitY, target.Rotation);
+        var logoFace = Vector3.Transform(Axes.Up, target.Rotation);
         OnWall = MathF.Abs(Vector3.Dot(logoUp, cameraUp)) >= MathF.Abs(Vector3.Dot(logoFace, cameraUp));
         // The stand object's own scale (set on every found report) shrinks what lies under it; undo it for sizes in logo widths.
         var standScale = MathF.Max(stand.LocalScale.X, 1e-6f);
