@@ -194,10 +194,23 @@ public sealed class ArEngine : IArEngine, ITrackerManager, IDisposable
     {
         get
         {
+            // Asked every frame: no allocation.
             lock (cameraBehaviours)
             {
-                var alive = cameraBehaviours.Where(b => !b.IsDestroyed).ToArray();
-                return alive.Length == 0 || alive.Any(b => b.IsOn);
+                var anyAlive = false;
+                foreach (var behaviour in cameraBehaviours)
+                {
+                    if (behaviour.IsDestroyed)
+                    {
+                        continue;
+                    }
+                    if (behaviour.IsOn)
+                    {
+                        return true;
+                    }
+                    anyAlive = true;
+                }
+                return !anyAlive;
             }
         }
     }
