@@ -69,7 +69,7 @@ internal static class SparseRefinement
         using var map = TargetView.ThumbnailToFrame(target, rough);
         using var view = TargetView.Of(target, frameGray, rough, withInside: false);
         var warped = view.Pixels;
-        if (isFirst && Correlation(thumbnail, warped) < MinRoughCorrelation)
+        if (isFirst && PictureCorrelation.Of(thumbnail, warped) < MinRoughCorrelation)
         {
             return null;
         }
@@ -102,13 +102,5 @@ internal static class SparseRefinement
         // The thumbnail point x is seen at the warp's point C·x, which is the frame's point M·C·x.
         using var composed = (map * correction).ToMat();
         return FrameWindow.WindowToFrame(Homography.FromMat(composed).Elements, target.ThumbnailScale, new Rect(0, 0, 0, 0));
-    }
-
-    /// <summary>Zero-mean normalised correlation of two pictures of one size.</summary>
-    private static double Correlation(Mat a, Mat b)
-    {
-        using var result = new Mat();
-        Cv2.MatchTemplate(a, b, result, TemplateMatchModes.CCoeffNormed);
-        return result.Get<float>(0, 0);
     }
 }
