@@ -194,8 +194,7 @@ internal sealed class TargetIndex
         var start = _nodeStart[target];
         var descriptors = _descriptors[target];
         Array.Fill(nearest, -1);
-        // Node by node, each of the frame's descriptors there against each of the target's there: the same pairs as
-        // descriptor by descriptor, in tight loops over memory read in order.
+        // Node by node, each of the frame's descriptors there against each of the target's there.
         for (var node = 0; node + 1 < start.Length; node++)
         {
             var (first, last) = (start[node], start[node + 1]);
@@ -204,27 +203,11 @@ internal sealed class TargetIndex
                 continue;
             }
 
+            var targetRows = rows.AsSpan(first, last - first);
             for (var q = queryByNode.NodeStart[node]; q < queryByNode.NodeStart[node + 1]; q++)
             {
                 var i = queryByNode.Rows[q];
-                var at = i * BinaryDescriptors.Words;
-                var (a0, a1, a2, a3) = (queryDescriptors[at], queryDescriptors[at + 1], queryDescriptors[at + 2], queryDescriptors[at + 3]);
-                var (best, bestDistance, secondDistance) = (-1, int.MaxValue, int.MaxValue);
-                for (var r = first; r < last; r++)
-                {
-                    var row = rows[r] * BinaryDescriptors.Words;
-                    var d = BitOperations.PopCount(descriptors[row] ^ a0) + BitOperations.PopCount(descriptors[row + 1] ^ a1)
-                        + BitOperations.PopCount(descriptors[row + 2] ^ a2) + BitOperations.PopCount(descriptors[row + 3] ^ a3);
-                    if (d < bestDistance)
-                    {
-                        (best, bestDistance, secondDistance) = (rows[r], d, bestDistance);
-                    }
-                    else if (d < secondDistance)
-                    {
-                        secondDistance = d;
-                    }
-                }
-
+                var (best, bestDistance, secondDistance) = BinaryDescriptors.Nearest(queryDescriptors, i, descriptors, targetRows);
                 var distinct = secondDistance == int.MaxValue ? bestDistance <= LoneNeighbourDistance : bestDistance < RatioTest * secondDistance;
                 if (best >= 0 && distinct && bestDistance <= MaxMatchDistance)
                 {
