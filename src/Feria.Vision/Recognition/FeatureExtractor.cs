@@ -12,15 +12,20 @@ internal static class FeatureExtractor
     public const int ReferenceLongSide = 480;
     private const int FastThreshold = 12;
     private const int EdgeThreshold = 31;
+    private const float ScaleFactor = 1.2f;
+    private const int FrameLevels = 8;
+    // A logo a fifth of the reference's size in the frame (100 px across) is matched by the reference's coarsest
+    // levels, on the frame's first few: fourteen levels at 1.2 reach 480 / 10.7 = 45 px.
+    private const int ReferenceLevels = 14;
+
+    /// <summary>
+    /// The reference's margin: ORB skips <see cref="EdgeThreshold"/> pixels along the border of every level, so the
+    /// margin must still be that wide at the coarsest level or the logo's own edges go unseen there.
+    /// </summary>
+    private static readonly int ReferenceMargin = (int)Math.Ceiling(EdgeThreshold * Math.Pow(ScaleFactor, ReferenceLevels - 1));
 
     /// <summary>Features of a frame already evened by <see cref="Illumination.Even"/>.</summary>
-    public static FeatureSet FromFrame(Mat even, int maxFeatures = 1000)
-    {
-        using var orb = ORB.Create(maxFeatures, 1.2f, 8, EdgeThreshold, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
-        var descriptors = new Mat();
-        orb.DetectAndCompute(even, null, out var keypoints, descriptors);
-        return new FeatureSet(keypoints.Select(k => k.Pt).ToArray(), descriptors);
-    }
+    public static FeatureSet FromFrame(Mat even, int maxFeatures = 1000) => Detect(even, maxFeatures, FrameLevels);
 
     public static FeatureSet FromReference(Mat gray, int maxFeatures = 1000)
     {
@@ -29,11 +34,11 @@ internal static class FeatureExtractor
         Cv2.Resize(gray, resized, new Size(0, 0), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Cubic);
         using var padded = new Mat();
         var border = Cv2.Mean(resized).Val0;
-        Cv2.CopyMakeBorder(resized, padded, EdgeThreshold, EdgeThreshold, EdgeThreshold, EdgeThreshold, BorderTypes.Constant, new Scalar(border));
+        Cv2.CopyMakeBorder(resized, padded, ReferenceMargin, ReferenceMargin, ReferenceMargin, ReferenceMargin, BorderTypes.Constant, new Scalar(border));
         using var even = Illumination.Even(padded);
-        var found = FromFrame(even, maxFeatures);
+        var found = Detect(even, maxFeatures, ReferenceLevels);
         var points = found.Points
-            .Select(p => new Point2f((float)((p.X - EdgeThreshold) / scale), (float)((p.Y - EdgeThreshold) / scale)))
+            .Select(p => new Point2f((float)((p.X - ReferenceMargin) / scale), (float)((p.Y - ReferenceMargin) / scale)))
             .ToArray();
         return new FeatureSet(points, found.Descriptors);
     }
@@ -55,5 +60,13 @@ internal static class FeatureExtractor
         }
 
         return gray;
+    }
+
+    private static FeatureSet Detect(Mat even, int maxFeatures, int levels)
+    {
+        using var orb = ORB.Create(maxFeatures, ScaleFactor, levels, EdgeThreshold, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+        var descriptors = new Mat();
+        orb.DetectAndCompute(even, null, out var keypoints, descriptors);
+        return new FeatureSet(keypoints.Select(k => k.Pt).ToArray(), descriptors);
     }
 }
