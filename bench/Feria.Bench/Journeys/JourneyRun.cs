@@ -43,7 +43,7 @@ internal sealed class JourneyRun : IDisposable
     private CameraPose _pose;
     private FrameTimes? _recording;
 
-    public JourneyRun(ContentServerConnection server, string dataPath, bool warmUp)
+    public JourneyRun(ContentServerConnection server, string dataPath, bool warmUp, CompileWatch? compiled)
     {
         // A new process starts with no bundle loaded; the registry is the process's, so an earlier start's go.
         _app = MainScene.CreateApp(server.SettingsFor(new DataDirectory(dataPath)), new Log(TextWriter.Null));
@@ -56,7 +56,11 @@ internal sealed class JourneyRun : IDisposable
         _feed = new CameraFeed(_virtual, error => Console.Error.WriteLine($"Camera failed: {error.Message}"));
         _device = new VisionDevice(_app, _feed, _recognition.Service);
         _host = new WindowHost(_app.Engine);
-        _host.Trace.FrameEnded += frame => _recording?.Add(frame);
+        _host.Trace.FrameEnded += frame =>
+        {
+            compiled?.FrameEnded(frame.Number);
+            _recording?.Add(frame);
+        };
         _app.UsePlatform(_device.Platform);
         _app.LoadMainScene();
         _host.Camera = _feed;

@@ -16,6 +16,9 @@ internal static class JourneysBench
 {
     private const string CafeAltamira = "Café Altamira";
 
+    /// <summary>A frame compiling this long is listed method by method with <c>--compiled</c>.</summary>
+    private const double CompilingFrame = 3;
+
     public static async Task<int> RunAsync(string[] args)
     {
         var runs = args.FirstOrDefault(static a => !a.StartsWith("--", StringComparison.Ordinal)) is { } count ? int.Parse(count, System.Globalization.CultureInfo.InvariantCulture) : 1;
@@ -37,7 +40,7 @@ internal static class JourneysBench
             for (var i = 0; i < runs; i++)
             {
                 Console.WriteLine($"Run {i + 1} (load {Load()})");
-                foreach (var times in Run(server, Path.Combine(folder, $"app-{i}"), warmUp))
+                foreach (var times in Run(server, Path.Combine(folder, $"app-{i}"), warmUp, compiled))
                 {
                     Console.WriteLine("  " + times.Summary());
                     if (!journeys.TryGetValue(times.Journey, out var all))
@@ -89,11 +92,11 @@ internal static class JourneysBench
         }
     }
 
-    private static List<FrameTimes> Run(ContentServerConnection server, string dataPath, bool warmUp)
+    private static List<FrameTimes> Run(ContentServerConnection server, string dataPath, bool warmUp, CompileWatch? compiled)
     {
         var journeys = new List<FrameTimes>();
         var kept = dataPath + "-bundles";
-        using (var run = new JourneyRun(server, dataPath, warmUp))
+        using (var run = new JourneyRun(server, dataPath, warmUp, compiled))
         {
             var cafe = run.Facing(run.Room.Posters.Single(p => p.Name == CafeAltamira));
 
@@ -121,7 +124,9 @@ internal static class JourneysBench
             CodeRoad(run);
             run.StopRecording();
         }
-        using (var restarted = new JourneyRun(server, dataPath, warmUp))
+        ListCompiling(compiled, journeys);
+        var first = journeys.Count;
+        using (var restarted = new JourneyRun(server, dataPath, warmUp, compiled))
         {
             // The scene's controllers delete the products folder when they start, and with it the device's bundle
             // cache; the copy kept from the first start is put back, as a device whose cache outlived the start.
@@ -131,7 +136,28 @@ internal static class JourneysBench
             restarted.UntilModelShown();
             restarted.StopRecording();
         }
+        ListCompiling(compiled, journeys.Skip(first));
         return journeys;
+    }
+
+    /// <summary>With <c>--compiled</c>, the methods each frame of the run's journeys compiled, where it compiled long.</summary>
+    private static void ListCompiling(CompileWatch? compiled, IEnumerable<FrameTimes> journeys)
+    {
+        if (compiled is null)
+        {
+            return;
+        }
+        Thread.Sleep(500);
+        foreach (var (journey, frame) in journeys.SelectMany(static j => j.Frames.Select(f => (j.Journey, f))).Where(static f => f.f.CompileMilliseconds >= CompilingFrame))
+        {
+            var methods = compiled.In(frame.Number);
+            Console.WriteLine(FormattableString.Invariant($"  {journey}, frame {frame.Number} ({frame.WallMilliseconds:0.0} ms): compiling {frame.CompileMilliseconds:0.0} ms, {methods.Count} methods on the main thread"));
+            foreach (var method in methods.Take(80))
+            {
+                Console.WriteLine("    " + method);
+            }
+        }
+        compiled.NewRun();
     }
 
     private static void Copy(string from, string to)

@@ -16,8 +16,9 @@ public static class CodeWarmUp
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
     /// <summary>
-    /// Compiles after <see cref="Delay"/>, so the start (the demo show's seeding, the first pictures) keeps the CPU;
-    /// stops when <paramref name="stop"/> is cancelled (the run ended).
+    /// Compiles after <see cref="Delay"/>, so the first frames keep the CPU, and soon enough to be done (about half a
+    /// second of a core) before a visitor who skips the walkthrough has aimed at a logo; stops when
+    /// <paramref name="stop"/> is cancelled (the run ended).
     /// </summary>
     public static Task Start(Assembly[] assemblies, CancellationToken stop)
     {
@@ -29,21 +30,26 @@ public static class CodeWarmUp
             {
                 return;
             }
-            UseOnce();
             Compile(assemblies, stop);
+            UseOnce();
         }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    public static TimeSpan Delay { get; } = TimeSpan.FromSeconds(2);
+    public static TimeSpan Delay { get; } = TimeSpan.FromSeconds(0.5);
 
     /// <summary>First uses that compile generic code of the libraries: a code read tests its text as an address.</summary>
     private static void UseOnce() => _ = Feria.Engine.Codes.UrlFormat.IsUrlLike("https://feria.example/productos/1");
 
-    /// <summary>The assemblies of the visitor's roads on the main thread: the app and the engine.</summary>
+    /// <summary>
+    /// The assemblies of the visitor's roads on the main thread: the app, the engine, the AR engine's deliveries and
+    /// the window's drawing.
+    /// </summary>
     public static Assembly[] MainThreadAssemblies() =>
     [
         typeof(Feria.App.FeriaApp).Assembly,
         typeof(EngineRuntime).Assembly,
+        typeof(Feria.Vision.Ar.ArEngine).Assembly,
+        typeof(CodeWarmUp).Assembly,
     ];
 
     /// <summary>Returns how many methods were compiled.</summary>
@@ -70,6 +76,12 @@ public static class CodeWarmUp
                 }
                 try
                 {
+                    // A virtual method has no entry of its own until one is asked for, and without one it is not
+                    // prepared: an interface's implementations and the coroutines' steps would compile in a frame.
+                    if (method.IsVirtual)
+                    {
+                        _ = method.MethodHandle.GetFunctionPointer();
+                    }
                     RuntimeHelpers.PrepareMethod(method.MethodHandle);
                     compiled++;
                 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text;
 using Feria.Server.Admin;
+using Feria.Server.Assets;
 using Feria.Server.Hosting;
 using Feria.Server.Store;
 
@@ -246,7 +247,11 @@ public static class ServerCommandLine
         return command;
     }
 
-    /// <summary>An existing local file is copied into the exhibitor's assets; anything else is taken as a reference.</summary>
+    /// <summary>
+    /// An existing local file is copied into the exhibitor's assets; anything else is taken as a reference. The copy
+    /// is named after the exhibitor and its bytes: the app keeps downloads under their address's last segment, so
+    /// two exhibitors' "logo.png", or a replaced one, must not end alike.
+    /// </summary>
     private static async Task<string?> AssetReferenceAsync(AdminOperations operations, Exhibitor owner, string? value,
         CancellationToken cancellationToken)
     {
@@ -255,7 +260,8 @@ public static class ServerCommandLine
             return value;
         }
         var bytes = await File.ReadAllBytesAsync(value, cancellationToken).ConfigureAwait(false);
-        return await operations.SaveAssetAsync(owner, Path.GetFileName(value), bytes, cancellationToken).ConfigureAwait(false);
+        var name = $"{owner.Slug}-{ContentName.Of(bytes)}{Path.GetExtension(value).ToLowerInvariant()}";
+        return await operations.SaveAssetAsync(owner, name, bytes, cancellationToken).ConfigureAwait(false);
     }
 
     private static async Task<byte[]> ReadFileAsync(FileInfo file, CancellationToken cancellationToken) =>

@@ -160,6 +160,8 @@ public sealed class ExhibitorConsoleTests(ConsoleBrowser browser, XvfbDisplay di
         await page.GotoAsync(PosterCheck.QrText(poster)!);
         Assert.Equal("Grafitis del Sur", await page.InnerTextAsync("h1"));
         Assert.Equal(2, await page.Locator(".logo img").CountAsync());
+        Assert.Equal("Feria", await page.InnerTextAsync(".marca"));
+        Assert.EndsWith("/expositores/grafitis-del-sur", await page.GetAttributeAsync(".marca", "href"), StringComparison.Ordinal);
         await exhibitor.ScreenshotAsync("console-09-public-page");
 
         // The desktop app finds the new logo hung among the show's, shows the stand made here and plays its part.

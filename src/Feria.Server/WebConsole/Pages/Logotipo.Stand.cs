@@ -1,3 +1,4 @@
+using Feria.Server.Assets;
 using Feria.Server.Bundles;
 using Feria.Server.Exchange;
 using Feria.Server.Store;

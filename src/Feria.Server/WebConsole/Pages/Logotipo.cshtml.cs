@@ -1,4 +1,5 @@
 using Feria.Server.Admin;
+using Feria.Server.Assets;
 using Feria.Server.Exchange;
 using Feria.Server.Store;
 using Feria.Server.WebConsole.Logos;
