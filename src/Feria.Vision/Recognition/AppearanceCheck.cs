@@ -25,11 +25,13 @@ internal static class AppearanceCheck
     private const double CellOpposed = 0.15;
     private const int MaxShift = 2;
     private const double SoftSigma = 1.5;
-    // Shares of the target's detailed cells: at least this many must agree, fewer than this many may lie in between.
+    // Shares of the target's detailed cells: at least this many must agree (of all of them, beyond the frame's edge
+    // too: a view must show enough of the target), fewer than this many of those seen may lie in between.
     private const double MinAgreeingShare = 0.35;
     private const double MaxInBetweenShare = 0.27;
 
-    public static bool Confirms(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography homography)
+    /// <summary>How the view agrees with the target there, or none when it is not the target's picture.</summary>
+    public static Appearance? Judge(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography homography)
     {
         using var view = TargetView.Of(target, frameGray, homography, withInside: true);
         using var inside = new Mat();
@@ -37,7 +39,7 @@ internal static class AppearanceCheck
         using var reference = Reference(thumbnail, view.FrameScale);
         if (Cv2.CountNonZero(inside) < 100 || Correlation(reference, view.Pixels, inside) < MinCorrelation)
         {
-                return false;
+            return null;
         }
 
         var (width, height) = (reference.Cols, reference.Rows);
@@ -48,21 +50,25 @@ internal static class AppearanceCheck
         // Three rows at least, so a wordmark's letters fall in cells of their own.
         var cell = Math.Max(8, Math.Min(Math.Max(width, height) / CellsAlongLongSide, Math.Min(width, height) / 3));
         var detailed = 0;
+        var detailedBeyondFrame = 0;
         var correlations = new List<double>();
         var plain = new List<Point>();
-        var correlated = new List<Point>();
+        var correlated = new List<(Point Cell, double Lightest)>();
         for (var y = 0; y + (cell / 2) < height; y += cell)
         {
             for (var x = 0; x + (cell / 2) < width; x += cell)
             {
                 var rect = new Rect(x, y, Math.Min(cell, width - x), Math.Min(cell, height - y));
                 using var cellInside = new Mat(inside, rect);
+                using var a = new Mat(reference, rect);
                 if (Cv2.CountNonZero(cellInside) < rect.Width * rect.Height * 0.6)
                 {
+                    // Detail beyond the frame's edge is not seen to agree: a view must show enough of the target.
+                    Cv2.MeanStdDev(a, out _, out var spreadBeyond);
+                    detailedBeyondFrame += spreadBeyond.Val0 < DetailSpread ? 0 : 1;
                     continue;
                 }
 
-                using var a = new Mat(reference, rect);
                 using var b = new Mat(view.Pixels, rect);
                 Cv2.MeanStdDev(a, out _, out var spreadA, cellInside);
                 if (spreadA.Val0 < DetailSpread)
@@ -83,7 +89,7 @@ internal static class AppearanceCheck
                 correlations.Add(Cv2.CountNonZero(cellInside) == rect.Width * rect.Height
                     ? Math.Max(sharp.Best(rect, MaxShift), softened.Best(rect, MaxShift))
                     : Correlation(a, b, cellInside));
-                correlated.Add(new Point(x / cell, y / cell));
+                correlated.Add((new Point(x / cell, y / cell), Occluder.Lightest(view.Unevened, rect, inside)));
             }
         }
 
@@ -92,13 +98,17 @@ internal static class AppearanceCheck
         var agreeing = correlations.Count == 0 ? CellAgrees : Math.Max(CellAgrees, correlations.Order().ElementAt(correlations.Count * 3 / 4) - AgreeingBelowBest);
         var agree = correlations.Count(r => r >= agreeing);
         var inBetween = correlations.Count(r => r >= CellOpposed && r < agreeing);
-        if (agree < MinAgreeingShare * detailed || inBetween >= MaxInBetweenShare * detailed)
+        if (agree < MinAgreeingShare * (detailed + detailedBeyondFrame) || inBetween >= MaxInBetweenShare * detailed)
         {
-            return false;
+            return null;
         }
 
-        var disagreeing = plain.Concat(correlated.Where((_, i) => correlations[i] < agreeing)).ToList();
-        return CoverShape.FromOneSide(disagreeing, correlated.Where((_, i) => correlations[i] >= agreeing).ToList());
+        var unlike = correlated.Where((_, i) => correlations[i] < agreeing).ToList();
+        var alike = correlated.Where((_, i) => correlations[i] >= agreeing).ToList();
+        var occluded = Occluder.Cells(unlike, alike);
+        occluded.UnionWith(plain);
+        var disagreeing = plain.Concat(unlike.Select(c => c.Cell)).ToList();
+        return CoverShape.CouldExplain(disagreeing, occluded, alike.Select(c => c.Cell).ToList()) ? new Appearance(agree, disagreeing.Count) : null;
     }
 
     /// <summary>The thumbnail, softened as much as the frame's smaller view of it is.</summary>

@@ -4,7 +4,7 @@ namespace Feria.Vision.Recognition;
 
 /// <summary>
 /// Turns the targets a search voted for into at most one match: the first candidate whose homography, refined,
-/// is confirmed by the frame's pixels.
+/// is confirmed by the frame's pixels all over, or of those partly hidden, the one whose view agrees most.
 /// </summary>
 internal static class CandidateCheck
 {
@@ -27,18 +27,36 @@ internal static class CandidateCheck
         var fitted = candidates
             .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
             .ToList();
-        return fitted
-            .Where(c => c.Fit is not null)
-            .OrderByDescending(c => c.Fit!.Inliers)
-            .Take(FitsConfirmed)
-            .Select(c => Confirmed(c.Fit, gray))
-            .Concat(fitted.Where(c => c.Fit is null).Take(FullyMatched)
-                .Select(c => Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray)))
+        (RecognitionMatch Match, Appearance Appearance)? best = null;
+        foreach (var fit in fitted.Where(c => c.Fit is not null).OrderByDescending(c => c.Fit!.Inliers).Take(FitsConfirmed))
+        {
+            if (Checked(fit.Fit, gray) is not { } confirmed)
+            {
+                continue;
+            }
+
+            // A view that agrees all over is the target's. One that is partly hidden may be a twin's, a logo of the
+            // same font and syllables whose visible part agrees as well: the fit whose view agrees most wins.
+            if (confirmed.Appearance.Disagreeing < CoverShape.MinPatch)
+            {
+                return confirmed.Match;
+            }
+
+            if (best is null || confirmed.Appearance.Agreeing > best.Value.Appearance.Agreeing)
+            {
+                best = confirmed;
+            }
+        }
+
+        return best?.Match ?? fitted.Where(c => c.Fit is null).Take(FullyMatched)
+            .Select(c => Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
             .FirstOrDefault(m => m is not null);
     }
 
     /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
-    public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray)
+    public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray) => Checked(match, gray)?.Match;
+
+    private static (RecognitionMatch Match, Appearance Appearance)? Checked(RecognitionMatch? match, Mat gray)
     {
         if (match is null)
         {
@@ -47,8 +65,8 @@ internal static class CandidateCheck
 
         using var thumbnail = match.Target.DecodeThumbnail();
         return SparseRefinement.Refine(match.Target, thumbnail, gray, match.Homography) is { } refined
-            && AppearanceCheck.Confirms(match.Target, thumbnail, gray, refined)
-            ? match with { Homography = refined }
+            && AppearanceCheck.Judge(match.Target, thumbnail, gray, refined) is { } appearance
+            ? (match with { Homography = refined }, appearance)
             : null;
     }
 }

@@ -6,19 +6,25 @@ namespace Feria.Vision.Recognition;
 /// Whether the cells of a view that disagree with the target could be hidden by something in front of it. A hand or a
 /// shoulder comes in from one side, so what it hides is cut off from what still shows by about one straight line. A
 /// look-alike differs in its own letters or shapes, wherever they are: a patch of disagreeing cells with agreeing
-/// cells around it (above and below, or on both sides) is a different picture, not a covered one.
+/// cells around it (above and below, or on both sides) is a different picture, not a covered one. Where a look-alike
+/// differs at one end, which is what a cover from that side looks like, its other letters are on the same paper: a
+/// large patch must show something in front somewhere (<see cref="Occluder"/>).
 /// </summary>
 internal static class CoverShape
 {
     // A patch this small may be glare or noise anywhere; a larger one must lie on one side of a line, give or take a cell.
-    private const int MinPatch = 3;
+    public const int MinPatch = 3;
     private const int ToleratedCells = 1;
     private const int DirectionStepDegrees = 5;
+    // A true view's patch of three may be a blurred or dim edge of the picture; from four cells on, it needs an occluder.
+    private const int MinPatchShowingOccluder = 4;
 
     /// <param name="disagreeing">Grid positions of the cells that are plain, opposed or in between.</param>
+    /// <param name="occluded">Those of them that show something in front of the target rather than its paper.</param>
     /// <param name="agreeing">Grid positions of the cells that agree with the target.</param>
-    public static bool FromOneSide(IReadOnlyList<Point> disagreeing, IReadOnlyList<Point> agreeing) =>
-        Patches(disagreeing).Where(p => p.Count >= MinPatch).All(p => LeastOnWrongSide(p, agreeing) <= ToleratedCells);
+    public static bool CouldExplain(IReadOnlyList<Point> disagreeing, IReadOnlyCollection<Point> occluded, IReadOnlyList<Point> agreeing) =>
+        Patches(disagreeing).Where(p => p.Count >= MinPatch).All(p =>
+            LeastOnWrongSide(p, agreeing) <= ToleratedCells && (p.Count < MinPatchShowingOccluder || p.Any(occluded.Contains)));
 
     /// <summary>The disagreeing cells grouped by sides they share.</summary>
     private static List<List<Point>> Patches(IReadOnlyList<Point> cells)

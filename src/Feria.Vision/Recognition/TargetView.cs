@@ -9,15 +9,19 @@ namespace Feria.Vision.Recognition;
 /// </summary>
 internal sealed class TargetView : IDisposable
 {
-    private TargetView(Mat pixels, Mat? inside, double frameScale)
+    private TargetView(Mat pixels, Mat unevened, Mat? inside, double frameScale)
     {
         Pixels = pixels;
+        Unevened = unevened;
         Inside = inside;
         FrameScale = frameScale;
     }
 
     /// <summary>The evened view, the thumbnail's size.</summary>
     public Mat Pixels { get; }
+
+    /// <summary>The view as the camera saw it, before evening: what lies in front of the target keeps its own light there.</summary>
+    public Mat Unevened { get; }
 
     /// <summary>Where the view shows the frame (255) rather than beyond its edge; none when not asked for.</summary>
     public Mat? Inside { get; }
@@ -42,7 +46,7 @@ internal sealed class TargetView : IDisposable
     {
         using var map = ThumbnailToFrame(target, homography);
         var size = target.ThumbnailSize;
-        using var warped = new Mat();
+        var warped = new Mat();
         Cv2.WarpPerspective(frameGray, warped, map, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         Mat? inside = null;
         if (withInside)
@@ -54,12 +58,13 @@ internal sealed class TargetView : IDisposable
 
         var corners = homography.ProjectCorners(target.Width, target.Height);
         var frameArea = Math.Abs(Cv2.ContourArea(corners.Select(c => new Point2f((float)c.X, (float)c.Y))));
-        return new TargetView(Illumination.Even(warped), inside, Math.Sqrt(frameArea / ((double)size.Width * size.Height)));
+        return new TargetView(Illumination.Even(warped), warped, inside, Math.Sqrt(frameArea / ((double)size.Width * size.Height)));
     }
 
     public void Dispose()
     {
         Pixels.Dispose();
+        Unevened.Dispose();
         Inside?.Dispose();
     }
 }
