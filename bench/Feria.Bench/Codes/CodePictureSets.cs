@@ -10,7 +10,8 @@ namespace Feria.Bench.Codes;
 /// The pictures of the decoding comparison, grey as the decoder gets them: the code photos of the test data; the
 /// demo room's box label, QR side and a poster without a code, seen by the virtual camera; a QR code and an EAN-13
 /// label turned in 15° steps all the way round, and turned in 45° steps and tilted away (the far edge 80, 65 and
-/// 50 % of the near one); and plain QR cards on a wall seen head-on by the virtual camera from 0.45 to 1.25 m.
+/// 50 % of the near one); plain QR cards on a wall seen head-on by the virtual camera from 0.45 to 1.25 m; and the
+/// photo of a bent QR code in strong perspective (`qrcode-3-21`) turned a little, scaled and blurred.
 /// </summary>
 internal static class CodePictureSets
 {
@@ -19,12 +20,13 @@ internal static class CodePictureSets
     public const string Turned = "turned";
     public const string Tilted = "tilted";
     public const string Cards = "cards";
+    public const string Bent = "bent";
 
     private static readonly double[] FarEdges = [0.8, 0.65, 0.5];
     private const string TurnedQrText = "Café ñandú – ¡hola!";
     private const string TurnedEan = "4006381333931";
 
-    public static List<CodePicture> All() => [.. CodePhotos(), .. RoomFrames(), .. TurnedCodes(), .. TiltedCodes(), .. QrCards()];
+    public static List<CodePicture> All() => [.. CodePhotos(), .. RoomFrames(), .. TurnedCodes(), .. TiltedCodes(), .. QrCards(), .. BentCodes()];
 
     private static IEnumerable<CodePicture> CodePhotos()
     {
@@ -123,6 +125,40 @@ internal static class CodePictureSets
                 };
                 camera.Pose.LookAt(room.CentreOf(room.Posters[0]));
                 yield return new CodePicture(Cards, $"card {t + 1} at {distances[d]:0.00} m", CodeMode.Qr, camera.ReadFrame().ToGray(), texts[t]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The bent code turned by up to 8°, scaled by 0.9 to 1.25 about its centre (the border repeated), half of them
+    /// blurred: 39 variations of a code only the straightened reads can reach, whose fitted corners stray.
+    /// </summary>
+    private static IEnumerable<CodePicture> BentCodes()
+    {
+        const string name = "qrcode-3-21";
+        var folder = Repository.Folder("tests/data/codes/qrcode");
+        var text = File.ReadAllText(Path.Combine(folder, name + ".txt"));
+        using var photo = Gray(Cv2.ImRead(Path.Combine(folder, name + ".png"), ImreadModes.Color));
+        foreach (var scale in new[] { 0.9, 1.0, 1.1, 1.25 })
+        {
+            foreach (var degrees in new[] { -8, -4, 0, 4, 8 })
+            {
+                foreach (var blur in new[] { 0.0, 0.7 })
+                {
+                    if (scale == 1 && degrees == 0 && blur == 0)
+                    {
+                        continue; // the photo itself
+                    }
+
+                    using var turn = Cv2.GetRotationMatrix2D(new Point2f(photo.Cols / 2f, photo.Rows / 2f), degrees, scale);
+                    var varied = new Mat();
+                    Cv2.WarpAffine(photo, varied, turn, photo.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+                    if (blur > 0)
+                    {
+                        Cv2.GaussianBlur(varied, varied, new Size(0, 0), blur);
+                    }
+                    yield return new CodePicture(Bent, $"{name} ×{scale:0.00} {degrees}° blur {blur:0.0}", CodeMode.Qr, varied, text);
+                }
             }
         }
     }

@@ -118,7 +118,7 @@ public sealed class CodeDecoder : IDisposable
         {
             return null;
         }
-        if (QrCorners.Find(patterns) is { } found && ReadStraightenedQr(gray, found.Corners, SideOf(found)) is { } read)
+        if (QrCorners.Find(patterns) is { } found && ReadStraightenedQr(gray, found) is { } read)
         {
             return read;
         }
@@ -129,7 +129,7 @@ public sealed class CodeDecoder : IDisposable
             return null;
         }
 
-        return ReadStraightenedQr(gray, corners, DetectedSide) ?? OpenCvQr.Decode(detector, gray, corners) ?? ReadEnlarged(gray);
+        return ReadStraightenedQr(gray, corners, DetectedSide, Thorough) ?? OpenCvQr.Decode(detector, gray, corners) ?? ReadEnlarged(gray);
     }
 
     /// <summary>Small codes in a cluttered picture read better at twice the size.</summary>
@@ -143,14 +143,23 @@ public sealed class CodeDecoder : IDisposable
         }
 
         using var detector = new QRCodeDetector();
-        return detector.Detect(larger, out var corners) && corners is { Length: 4 } ? ReadStraightenedQr(larger, corners, DetectedSide) : null;
+        return detector.Detect(larger, out var corners) && corners is { Length: 4 } ? ReadStraightenedQr(larger, corners, DetectedSide, Thorough) : null;
     }
 
-    /// <summary>Four pixels a module: enough for zxing-cpp's grid, and the picture stays small (its warp and read are the cost).</summary>
-    private static int SideOf(QrOutline outline) => 4 * outline.Modules;
+    /// <summary>
+    /// The code by its finder patterns, upright, at three pixels a module and, where that reads nothing, at four:
+    /// the fitted corners stray on a blurred or bent code, and zxing-cpp finds its own grid at one scale where it
+    /// misses it at the other. Three first, as its smaller picture warps and reads faster.
+    /// </summary>
+    private DecodedCode? ReadStraightenedQr(Mat gray, QrOutline outline) =>
+        ReadStraightenedQr(gray, outline.Corners, 3 * outline.Modules, Upright)
+        ?? ReadStraightenedQr(gray, outline.Corners, 4 * outline.Modules, Upright);
 
-    /// <summary>The code's corners mapped onto a square of <paramref name="side"/>, with an eighth of it quiet zone all round, and read.</summary>
-    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners, int side)
+    /// <summary>
+    /// The code's corners mapped onto a square of <paramref name="side"/>, with an eighth of it quiet zone all
+    /// round, and read (turned as well where the corners need not start at the symbol's top left).
+    /// </summary>
+    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners, int side, ZXingCpp.Options options)
     {
         var margin = side / 8f;
         var far = margin + side;
@@ -159,7 +168,7 @@ public sealed class CodeDecoder : IDisposable
         using var straight = new Mat();
         var canvas = (int)Math.Round(side + (2 * margin));
         Cv2.WarpPerspective(gray, straight, h, new Size(canvas, canvas), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.White);
-        return Read(straight);
+        return ZXingCpp.Read(straight, _formats, options);
     }
 
     /// <summary>

@@ -24,14 +24,20 @@ internal static class FrameWindow
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    /// <summary>Row-major map from a copy of the picture scaled by <paramref name="pictureScale"/> into the window.</summary>
+    /// <summary>
+    /// Row-major map from a copy of the picture scaled by <paramref name="pictureScale"/> into the window. The copy's
+    /// pixel u shows the picture about (u + ½)/s − ½, as resizing by area leaves it, not u/s: a thumbnail of a third
+    /// the size would otherwise sit a third of a pixel off.
+    /// </summary>
     public static double[] ScaledPictureToWindow(Homography homography, double pictureScale, Rect window)
     {
         var m = homography.Elements;
+        var offset = CopyOffset(pictureScale);
         var map = new double[9];
-        for (var i = 0; i < 9; i++)
+        for (var row = 0; row < 3; row++)
         {
-            map[i] = m[i] * (i % 3 < 2 ? 1 / pictureScale : 1);
+            var (x, y, w) = (m[row * 3], m[(row * 3) + 1], m[(row * 3) + 2]);
+            (map[row * 3], map[(row * 3) + 1], map[(row * 3) + 2]) = (x / pictureScale, y / pictureScale, w - ((x + y) * offset / pictureScale));
         }
 
         for (var column = 0; column < 3; column++)
@@ -53,11 +59,16 @@ internal static class FrameWindow
             map[3 + column] += window.Y * map[6 + column];
         }
 
-        for (var i = 0; i < 9; i++)
+        var offset = CopyOffset(pictureScale);
+        for (var row = 0; row < 3; row++)
         {
-            map[i] *= i % 3 < 2 ? pictureScale : 1;
+            var (x, y) = (map[row * 3], map[(row * 3) + 1]);
+            (map[row * 3], map[(row * 3) + 1], map[(row * 3) + 2]) = (x * pictureScale, y * pictureScale, map[(row * 3) + 2] + ((x + y) * offset));
         }
 
         return new Homography(map);
     }
+
+    /// <summary>Where the picture's origin lands in the scaled copy: u = s·x + (s − 1)/2.</summary>
+    private static double CopyOffset(double pictureScale) => (pictureScale - 1) / 2;
 }

@@ -9,8 +9,9 @@ namespace Feria.Vision.Tracking;
 /// Follows one recognised target frame to frame: optical flow of its reference points between frames, and a fresh
 /// match against its reference features when flow loses too many points. Flow from frame to frame drifts, and a
 /// fast move can leave it following a slightly wrong outline that still agrees with itself, so every few frames
-/// (every frame while the last correction was large) the pose is refined against the target's own picture and the
-/// followed points start again from there. The status rises to tracked only after
+/// (every frame while the last correction was large) the pose is refined against the target's own picture (its
+/// corners, or for a logo with few of them its edges: <see cref="EdgeAlignment"/>) and the followed points start
+/// again from there. The status rises to tracked only after
 /// <see cref="WarmUpFrames"/> good frames in a row and falls to no pose only after <see cref="MissTolerance"/> misses.
 /// </summary>
 public sealed class PlanarTracker : IDisposable
@@ -22,9 +23,13 @@ public sealed class PlanarTracker : IDisposable
     private const int RefineEvery = 1;
     // A correction that moves a corner this far means the pose was off: refine again on the next frame.
     private const double UnsettledPixels = 0.5;
+    // A logo of flat shapes gives refinement 30-50 corners, a wordmark over 100, a photo 200-300.
+    private const int FewCorners = 100;
 
     private readonly RecognitionTarget _target;
     private readonly Mat _thumbnail;
+    // Only for a target with few corners: where they are enough, they pin the outline better than edges do.
+    private readonly EdgeAlignment? _edges;
     private readonly CameraIntrinsics _intrinsics;
     private readonly OneEuroFilter[] _filters = Enumerable.Range(0, 7).Select(_ => new OneEuroFilter(1.5, 0.3)).ToArray();
     private Mat? _previous;
@@ -42,6 +47,7 @@ public sealed class PlanarTracker : IDisposable
         ArgumentNullException.ThrowIfNull(target);
         _target = target;
         _thumbnail = target.DecodeThumbnail();
+        _edges = target.ThumbnailCorners.Length < FewCorners ? new EdgeAlignment(target, _thumbnail) : null;
         _intrinsics = intrinsics;
     }
 
@@ -115,7 +121,7 @@ public sealed class PlanarTracker : IDisposable
         }
 
         _sinceRefined = 0;
-        if (SparseRefinement.Refine(_target, _thumbnail, gray, followed) is not { } refined)
+        if (AgainstTarget(followed, gray) is not { } refined)
         {
             _unsettled = true;
             return followed;
@@ -126,6 +132,21 @@ public sealed class PlanarTracker : IDisposable
         _unsettled = moved > UnsettledPixels;
         Seed(refined, gray);
         return refined;
+    }
+
+    /// <summary>
+    /// The pose refined against the target's picture, by its corners or, for a logo with few of them, by its edges
+    /// (by its corners first when the pose is too far off for the edges); none when the picture is not found there.
+    /// </summary>
+    private Homography? AgainstTarget(Homography followed, Mat gray)
+    {
+        if (_edges?.Align(gray, followed) is { } aligned)
+        {
+            return aligned;
+        }
+
+        var cornered = SparseRefinement.Refine(_target, _thumbnail, gray, followed);
+        return cornered is null ? null : _edges?.Align(gray, cornered) ?? cornered;
     }
 
     private Homography? Redetect(Mat gray)

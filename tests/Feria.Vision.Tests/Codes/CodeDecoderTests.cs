@@ -30,6 +30,23 @@ public class CodeDecoderTests
         Assert.True(wrong.Count == 0, "not decoded: " + string.Join(", ", wrong));
     }
 
+    [Theory]
+    // The strong-perspective photo turned a little, enlarged and blurred: a bent code whose fitted corners stray,
+    // which zxing-cpp alone and OpenCV's detector miss.
+    [InlineData(-8)]
+    [InlineData(-4)]
+    [InlineData(8)]
+    public void A_bent_code_in_strong_perspective_reads_by_its_finder_patterns(double degrees)
+    {
+        using var photo = TestData.Image("codes/qrcode/qrcode-3-21.png");
+        using var rotation = Cv2.GetRotationMatrix2D(new Point2f(photo.Cols / 2f, photo.Rows / 2f), degrees, 1.1);
+        using var varied = new Mat();
+        Cv2.WarpAffine(photo, varied, rotation, photo.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+        Cv2.GaussianBlur(varied, varied, new Size(0, 0), 0.7);
+
+        Assert.Equal(File.ReadAllText(TestData.Path("codes/qrcode/qrcode-3-21.txt")), new CodeDecoder(CodeMode.Qr).Decode(varied)?.Text);
+    }
+
     [Fact]
     public void Pictures_without_a_code_and_codes_of_the_other_mode_give_nothing()
     {

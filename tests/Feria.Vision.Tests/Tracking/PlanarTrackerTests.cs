@@ -63,20 +63,9 @@ public class PlanarTrackerTests
         using var background = SyntheticViews.Background(5);
         var intrinsics = Feria.Vision.Cameras.CameraIntrinsics.Typical(640, 480);
         Point2f[] truth = [new(170, 90), new(470, 110), new(460, 400), new(180, 380)];
-        Feria.Vision.Cameras.CameraFrame Frame(int n)
-        {
-            using var h = Cv2.GetPerspectiveTransform([new(0, 0), new(logo.Cols, 0), new(logo.Cols, logo.Rows), new(0, logo.Rows)], truth);
-            using var frame = background.Clone();
-            using var warped = new Mat();
-            Cv2.WarpPerspective(logo, warped, h, frame.Size());
-            using var mask = new Mat(frame.Size(), MatType.CV_8UC1, Scalar.Black);
-            mask.FillConvexPoly(truth.Select(p => new Point(p.X, p.Y)), Scalar.White);
-            warped.CopyTo(frame, mask);
-            SyntheticViews.AddNoise(frame, n, 3);
-            return Feria.Vision.Cameras.CameraFrame.FromMat(frame, TimeSpan.FromSeconds(n / 30.0), intrinsics);
-        }
+        Feria.Vision.Cameras.CameraFrame Frame(int n) => Seen(logo, truth, background, n, intrinsics);
 
-        using var start = Cv2.GetPerspectiveTransform([new(0, 0), new(logo.Cols, 0), new(logo.Cols, logo.Rows), new(0, logo.Rows)],
+        using var start = Cv2.GetPerspectiveTransform(Outline(logo),
             truth.Select((p, i) => new Point2f(p.X + 4, p.Y + (i % 2 == 0 ? -3 : 3))).ToArray());
         using var tracker = new PlanarTracker(target, intrinsics);
         tracker.Start(new RecognitionMatch(target, Homography.FromMat(start), 100), Frame(0));
@@ -90,6 +79,34 @@ public class PlanarTrackerTests
         }
 
         Assert.True(errors.Skip(9).All(e => e < 1), string.Join(" ", errors.Select(e => e.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
+    [Fact]
+    public void A_logo_of_flat_shapes_is_followed_within_half_a_pixel()
+    {
+        // Its few corners lie along the shapes in one part of the logo: a fit to them alone swings the far corners.
+        using var logo = new Mat(400, 500, MatType.CV_8UC3, Scalar.White);
+        logo.Circle(new Point(180, 120), 70, new Scalar(60, 60, 60), 12, LineTypes.AntiAlias);
+        logo.FillConvexPoly([new Point(90, 330), new Point(260, 200), new Point(300, 350)], new Scalar(150, 150, 150), LineTypes.AntiAlias);
+        logo.Circle(new Point(330, 150), 45, new Scalar(90, 90, 90), -1, LineTypes.AntiAlias);
+        using var db = new TargetDatabase();
+        var target = db.Register("logo", "Logo", logo);
+        using var background = SyntheticViews.Background(9);
+        var intrinsics = Feria.Vision.Cameras.CameraIntrinsics.Typical(640, 480);
+        Point2f[] truth = [new(180, 120), new(450, 135), new(455, 350), new(170, 345)];
+        using var start = Cv2.GetPerspectiveTransform(Outline(logo), truth);
+        using var tracker = new PlanarTracker(target, intrinsics);
+        tracker.Start(new RecognitionMatch(target, Homography.FromMat(start), 100), Seen(logo, truth, background, 0, intrinsics));
+
+        var errors = new List<double>();
+        for (var n = 1; n <= 20; n++)
+        {
+            truth = truth.Select(p => new Point2f(p.X + 1.5f, p.Y - 1)).ToArray();
+            var found = tracker.Update(Seen(logo, truth, background, n, intrinsics)).Homography!.ProjectCorners(logo.Cols, logo.Rows);
+            errors.Add(found.Zip(truth).Max(p => Point2d.Distance(p.First, new Point2d(p.Second.X, p.Second.Y))));
+        }
+
+        Assert.True(errors.All(e => e < 0.5), string.Join(" ", errors.Select(e => e.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
     }
 
     [Fact]
@@ -108,5 +125,23 @@ public class PlanarTrackerTests
         }
 
         Assert.InRange(moved, 1.95, 2.0);
+    }
+
+    private static Point2f[] Outline(Mat picture) => [new(0, 0), new(picture.Cols, 0), new(picture.Cols, picture.Rows), new(0, picture.Rows)];
+
+    /// <summary>The logo drawn at these corners over the background, through a soft lens, the sensor's noise and JPEG.</summary>
+    private static Feria.Vision.Cameras.CameraFrame Seen(Mat logo, Point2f[] corners, Mat background, int n, Feria.Vision.Cameras.CameraIntrinsics intrinsics)
+    {
+        using var h = Cv2.GetPerspectiveTransform(Outline(logo), corners);
+        using var frame = background.Clone();
+        using var warped = new Mat();
+        Cv2.WarpPerspective(logo, warped, h, frame.Size());
+        using var mask = new Mat(frame.Size(), MatType.CV_8UC1, Scalar.Black);
+        mask.FillConvexPoly(corners.Select(p => new Point(p.X, p.Y)), Scalar.White);
+        warped.CopyTo(frame, mask);
+        Cv2.GaussianBlur(frame, frame, new Size(0, 0), 0.7);
+        SyntheticViews.AddNoise(frame, n, 3);
+        using var jpeg = Cv2.ImDecode(frame.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, 80)), ImreadModes.Color);
+        return Feria.Vision.Cameras.CameraFrame.FromMat(jpeg, TimeSpan.FromSeconds(n / 30.0), intrinsics);
     }
 }

@@ -8,7 +8,8 @@ namespace Feria.Bench.Vision.Hall;
 /// <summary>
 /// A fast hand: a logo tracked while the camera drifts, then one frame jumps 90 px and turns 10° with motion blur,
 /// then the drift goes on. Prints, per logo kind, how far the tracked corners are from the truth before and at the
-/// jump, how many frames they take to come back within 1 px, and the worst error from the tenth frame after it.
+/// jump, how many frames they take to come back within 1 px, the worst error from the tenth frame after it, and
+/// what tracking a frame took (the frame's drawing left out).
 /// </summary>
 internal static class TrackingJump
 {
@@ -19,8 +20,8 @@ internal static class TrackingJump
     public static int Run(string[] args)
     {
         Console.WriteLine($"load {HallRecognition.Load()}");
-        Console.WriteLine("| Logo kind | Error before the jump (px) | At the jump | Frames back within 1 px | Worst error from 10 frames after (px) | Frames lost |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| Logo kind | Error before the jump (px) | At the jump | Frames back within 1 px | Worst error from 10 frames after (px) | Frames lost | Tracking a frame p50 / p90 (ms) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         var failed = false;
         foreach (var kind in Enum.GetValues<LogoKind>())
         {
@@ -29,14 +30,15 @@ internal static class TrackingJump
                 .OfType<Result>().Take(LogosPerKind).ToList();
             var back = runs.Select(r => r.BackWithin1Px).ToList();
             var backText = string.Join(", ", back.Select(b => b is { } f ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : "never"));
-            Console.WriteLine($"| {kind.ToString().ToLowerInvariant()} | {runs.Max(r => r.BeforeJump):F2} | {runs.Max(r => r.AtJump):F1} | {backText} | {runs.Max(r => r.WorstLate):F2} | {runs.Sum(r => r.Lost)} |");
+            var times = runs.SelectMany(r => r.Milliseconds).Order().ToList();
+            Console.WriteLine($"| {kind.ToString().ToLowerInvariant()} | {runs.Max(r => r.BeforeJump):F2} | {runs.Max(r => r.AtJump):F1} | {backText} | {runs.Max(r => r.WorstLate):F2} | {runs.Sum(r => r.Lost)} | {times[times.Count / 2]:F2} / {times[times.Count * 9 / 10]:F2} |");
             failed |= back.Any(b => b is null or > 10) || runs.Any(r => r.WorstLate > 1);
         }
 
         return failed ? 1 : 0;
     }
 
-    private sealed record Result(double BeforeJump, double AtJump, int? BackWithin1Px, double WorstLate, int Lost);
+    private sealed record Result(double BeforeJump, double AtJump, int? BackWithin1Px, double WorstLate, int Lost, IReadOnlyList<double> Milliseconds);
 
     private static Result? Sequence(int index, int seed)
     {
@@ -71,11 +73,15 @@ internal static class TrackingJump
         tracker.Start(match, first);
         var errors = new List<double>();
         var lost = 0;
+        var milliseconds = new List<double>();
         for (var n = 1; n <= Before + After; n++)
         {
             var jump = n == Before + 1;
             corners = jump ? Moved(corners, jx, jy, 10) : Moved(corners, 1.5, -1, 0.3);
-            var result = tracker.Update(Frame(n, jump ? 25 : 0));
+            var frame = Frame(n, jump ? 25 : 0);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var result = tracker.Update(frame);
+            milliseconds.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (result.Homography is null)
             {
                 lost++;
@@ -95,7 +101,7 @@ internal static class TrackingJump
             back = k;
         }
 
-        return new Result(errors[Before - 1], afterJump[0], back, afterJump.Skip(10).Max(), lost);
+        return new Result(errors[Before - 1], afterJump[0], back, afterJump.Skip(10).Max(), lost, milliseconds);
     }
 
     private static Point2d[] Moved(Point2d[] corners, double dx, double dy, double degrees)
