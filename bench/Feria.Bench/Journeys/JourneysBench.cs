@@ -29,13 +29,19 @@ internal static class JourneysBench
             Console.Error.WriteLine("The desktop program runs with the workstation collector: run this with DOTNET_gcServer=0.");
             return 2;
         }
+        if (DesktopCollector.Difference() is { } difference)
+        {
+            Console.WriteLine(difference);
+        }
         using var compiled = args.Contains("--compiled") ? new CompileWatch() : null;
+        using var collections = args.Contains("--collections") ? new CollectionWatch() : null;
         var folder = Directory.CreateTempSubdirectory("feria-bench-journeys-").FullName;
         try
         {
             await using var server = await ContentServerConnection.OpenAsync(
                 new ContentServerChoice.Embedded(Path.Combine(folder, "servidor"), Port: 0), new DataDirectory(folder), TextWriter.Null);
             compiled?.Watch();
+            collections?.Watch();
             var journeys = new Dictionary<string, FrameTimes>();
             for (var i = 0; i < runs; i++)
             {
@@ -74,6 +80,14 @@ internal static class JourneysBench
             if (every.LongestWorking is { } worst)
             {
                 Console.WriteLine("  longest on the CPU: " + worst.Cause());
+            }
+            if (collections is not null)
+            {
+                Console.WriteLine("Collections while the journeys ran, and the types allocated most:");
+                foreach (var line in collections.Report(25))
+                {
+                    Console.WriteLine("  " + line);
+                }
             }
             if (compiled is not null)
             {

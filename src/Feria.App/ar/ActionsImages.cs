@@ -76,15 +76,19 @@ public partial class Actions
         }
     }
 
-    public void DownloadOrReproduceLogo(string localPath, string path)
+    /// <summary>Shows the logo kept on the device (decoded on a worker), else downloads it.</summary>
+    public void DownloadOrReproduceLogo(string localPath, string path) => StartTask(ReproduceOrDownloadLogo(localPath, path));
+
+    private IEnumerator ReproduceOrDownloadLogo(string localPath, string path)
     {
+        yield return Pictures.Opening(ImagePath(localPath));
         if (Pictures.Kept(ImagePath(localPath)) is not null)
         {
             loaderWaiting.Require().SetActive(false);
             CheckLogo(localPath);
             logoLoader.Require().SetActive(false);
             Log.Info("Existe imágen");
-            return;
+            yield break;
         }
         logoLoader.Require().SetActive(true);
         ImageD.Require().SetActive(false);
@@ -92,15 +96,22 @@ public partial class Actions
         StartTask(WaitForRequestLogo(App.Http.Get(path).Send(), localPath));
     }
 
+    /// <summary>Shows the 2D image kept on the device (decoded on a worker), else downloads it.</summary>
     public void DownloadOrReproduceImage(string localPath, string path)
     {
         QuadMaterial.MainTexture = null;
+        StartTask(ReproduceOrDownloadImage(localPath, path));
+    }
+
+    private IEnumerator ReproduceOrDownloadImage(string localPath, string path)
+    {
+        yield return Pictures.Opening(ImagePath(localPath));
         if (Pictures.Kept(ImagePath(localPath)) is not null)
         {
             loaderWaiting.Require().SetActive(false);
             CheckImage(localPath);
             Log.Info("Existe imágen");
-            return;
+            yield break;
         }
         ImageD.Require().SetActive(false);
         loaderWaiting.Require().SetActive(false);

@@ -42,6 +42,40 @@ public sealed class PictureCache(FileStore files, Log log, FrameClock clock)
         return decoded;
     }
 
+    /// <summary>
+    /// A nested task that decodes the picture kept under the path on a worker, so that <see cref="Kept"/> answers
+    /// from it in the frame the task ends in: a large logo decoded in the frame that asks would hold it up. Ends at
+    /// once when there is no file; a file that is no whole picture is left to <see cref="Kept"/>, which drops it.
+    /// </summary>
+    public IEnumerator Opening(string fullPath)
+    {
+        if (!files.FileExists(fullPath))
+        {
+            yield break;
+        }
+        var name = LocalFileName.Of(fullPath);
+        var decoding = Task.Run(() =>
+        {
+            try
+            {
+                var picture = new Texture(1, 1, name);
+                return WholePicture.TryDecodeInto(picture, files.ReadBytes(fullPath)) ? picture : null;
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        });
+        while (!decoding.IsCompleted)
+        {
+            yield return null;
+        }
+        if (decoding.Result is { } decoded)
+        {
+            _lastDecoded = (fullPath, clock.FrameCount, decoded);
+        }
+    }
+
     /// <summary>A sprite over the whole kept picture, pivot in the middle; none for an empty path, a missing file or one that is no picture.</summary>
     public Sprite? LoadSprite(string fullPath)
         => !string.IsNullOrEmpty(fullPath) && Kept(fullPath) is { } picture ? Sprite.Whole(picture) : null;

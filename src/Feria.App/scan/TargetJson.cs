@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Feria.App.Scan;
 
@@ -7,8 +8,11 @@ public sealed class TargetJson
 {
     public string code = "";
 
-    private static readonly JsonSerializerOptions Compact = new() { IncludeFields = true };
-
     /// <summary>One object, no blanks: {"code":"…"}.</summary>
-    public string ToCompactJson() => JsonSerializer.Serialize(this, Compact);
+    public string ToCompactJson() => JsonSerializer.Serialize(this, TargetJsonContext.Default.TargetJson);
 }
+
+/// <summary>Written by generated code: reflection would compile its accessors on the main thread at the first code read.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(TargetJson))]
+internal sealed partial class TargetJsonContext : JsonSerializerContext;

@@ -25,19 +25,21 @@ internal static class FrameWindow
     }
 
     /// <summary>
-    /// Row-major map from a copy of the picture scaled by <paramref name="pictureScale"/> into the window. The copy's
-    /// pixel u shows the picture about (u + ½)/s − ½, as resizing by area leaves it, not u/s: a thumbnail of a third
-    /// the size would otherwise sit a third of a pixel off.
+    /// Row-major map from a copy of the picture scaled by <paramref name="pictureScale"/> (across, down) into the
+    /// window. The copy's pixel u shows the picture about (u + ½)/s − ½, as resizing by area leaves it, not u/s: a
+    /// thumbnail of a third the size would otherwise sit a third of a pixel off. The scales differ by the rounding of
+    /// the copy's sides.
     /// </summary>
-    public static double[] ScaledPictureToWindow(Homography homography, double pictureScale, Rect window)
+    public static double[] ScaledPictureToWindow(Homography homography, (double X, double Y) pictureScale, Rect window)
     {
         var m = homography.Elements;
-        var offset = CopyOffset(pictureScale);
+        var (sx, sy) = pictureScale;
+        var (ox, oy) = (CopyOffset(sx), CopyOffset(sy));
         var map = new double[9];
         for (var row = 0; row < 3; row++)
         {
             var (x, y, w) = (m[row * 3], m[(row * 3) + 1], m[(row * 3) + 2]);
-            (map[row * 3], map[(row * 3) + 1], map[(row * 3) + 2]) = (x / pictureScale, y / pictureScale, w - ((x + y) * offset / pictureScale));
+            (map[row * 3], map[(row * 3) + 1], map[(row * 3) + 2]) = (x / sx, y / sy, w - (x * ox / sx) - (y * oy / sy));
         }
 
         for (var column = 0; column < 3; column++)
@@ -50,7 +52,7 @@ internal static class FrameWindow
     }
 
     /// <summary>The inverse of <see cref="ScaledPictureToWindow"/>: back to a homography from the picture into the frame.</summary>
-    public static Homography WindowToFrame(IReadOnlyList<double> scaledPictureToWindow, double pictureScale, Rect window)
+    public static Homography WindowToFrame(IReadOnlyList<double> scaledPictureToWindow, (double X, double Y) pictureScale, Rect window)
     {
         var map = scaledPictureToWindow.ToArray();
         for (var column = 0; column < 3; column++)
@@ -59,16 +61,17 @@ internal static class FrameWindow
             map[3 + column] += window.Y * map[6 + column];
         }
 
-        var offset = CopyOffset(pictureScale);
+        var (sx, sy) = pictureScale;
+        var (ox, oy) = (CopyOffset(sx), CopyOffset(sy));
         for (var row = 0; row < 3; row++)
         {
             var (x, y) = (map[row * 3], map[(row * 3) + 1]);
-            (map[row * 3], map[(row * 3) + 1], map[(row * 3) + 2]) = (x * pictureScale, y * pictureScale, map[(row * 3) + 2] + ((x + y) * offset));
+            (map[row * 3], map[(row * 3) + 1], map[(row * 3) + 2]) = (x * sx, y * sy, map[(row * 3) + 2] + (x * ox) + (y * oy));
         }
 
         return new Homography(map);
     }
 
-    /// <summary>Where the picture's origin lands in the scaled copy: u = s·x + (s − 1)/2.</summary>
+    /// <summary>Where the picture's origin lands in the scaled copy, along one side: u = s·x + (s − 1)/2.</summary>
     private static double CopyOffset(double pictureScale) => (pictureScale - 1) / 2;
 }

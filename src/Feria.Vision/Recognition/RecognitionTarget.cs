@@ -44,8 +44,8 @@ public sealed class RecognitionTarget
     /// <summary>The thumbnail's corners that refinement follows into the frame.</summary>
     internal Point2f[] ThumbnailCorners { get; }
 
-    /// <summary>Thumbnail pixels per picture pixel.</summary>
-    internal double ThumbnailScale => (double)ThumbnailSize.Width / Width;
+    /// <summary>Thumbnail pixels per picture pixel, across and down (its sides are rounded to whole pixels).</summary>
+    internal (double X, double Y) ThumbnailScale => ((double)ThumbnailSize.Width / Width, (double)ThumbnailSize.Height / Height);
 
     /// <summary>The thumbnail's pixels, decoded anew for the caller to dispose.</summary>
     internal Mat DecodeThumbnail() => Cv2.ImDecode(_thumbnail, ImreadModes.Grayscale);

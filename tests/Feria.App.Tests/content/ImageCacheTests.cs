@@ -27,11 +27,12 @@ public sealed class ImageCacheTests : ContentServerTest
         Logo(url);
         Manager.virtualStandImg!.Sprite = null;
         Logo(url);
+        // The kept file is decoded on a worker and shown a frame or two later.
+        Assert.True(_stage.StepUntil(() => _stage.Ar.Log.Contains("Existe imágen")));
 
         Assert.Equal(1, _assets.CountOf("/cafe/logo.png"));
         Assert.Equal("Ok", ServerMessage);
         Assert.Equal((4, 2), (Manager.virtualStandImg.Sprite!.Texture.Width, Manager.virtualStandImg.Sprite.Texture.Height));
-        Assert.Contains("Existe imágen", _stage.Ar.Log);
         Assert.Equal("", Manager.txtLoader!.Text);
     }
 
