@@ -14,6 +14,7 @@ public class ViewpointTests
     [InlineData(100, 20, 60)]
     [InlineData(320, 50, 0)]
     [InlineData(320, 50, 90)]
+    [InlineData(320, 60, 30)]
     public void Logos_seen_small_or_turned_away_are_found_with_their_corners_in_place(double longSide, double tiltDegrees, double axisDegrees)
     {
         using var db = new TargetDatabase();
