@@ -10,8 +10,9 @@ namespace Feria.Bench.Codes;
 /// The pictures of the decoding comparison, grey as the decoder gets them: the code photos of the test data; the
 /// demo room's box label, QR side and a poster without a code, seen by the virtual camera; a QR code and an EAN-13
 /// label turned in 15° steps all the way round, and turned in 45° steps and tilted away (the far edge 80, 65 and
-/// 50 % of the near one); plain QR cards on a wall seen head-on by the virtual camera from 0.45 to 1.25 m; and the
-/// photo of a bent QR code in strong perspective (`qrcode-3-21`) turned a little, scaled and blurred.
+/// 50 % of the near one); plain QR cards on a wall seen head-on by the virtual camera from 0.45 to 1.25 m; QR codes
+/// tilted steeply away (far edge 40 and 50 %); and the photo of a bent QR code in strong perspective
+/// (`qrcode-3-21`) turned a little, scaled and blurred.
 /// </summary>
 internal static class CodePictureSets
 {
@@ -20,13 +21,14 @@ internal static class CodePictureSets
     public const string Turned = "turned";
     public const string Tilted = "tilted";
     public const string Cards = "cards";
+    public const string Steep = "steep";
     public const string Bent = "bent";
 
     private static readonly double[] FarEdges = [0.8, 0.65, 0.5];
     private const string TurnedQrText = "Café ñandú – ¡hola!";
     private const string TurnedEan = "4006381333931";
 
-    public static List<CodePicture> All() => [.. CodePhotos(), .. RoomFrames(), .. TurnedCodes(), .. TiltedCodes(), .. QrCards(), .. BentCodes()];
+    public static List<CodePicture> All() => [.. CodePhotos(), .. RoomFrames(), .. TurnedCodes(), .. TiltedCodes(), .. QrCards(), .. SteepQrCodes(), .. BentCodes()];
 
     private static IEnumerable<CodePicture> CodePhotos()
     {
@@ -89,6 +91,28 @@ internal static class CodePictureSets
                     for (var degrees = 0; degrees < 360; degrees += 45)
                     {
                         yield return new CodePicture(Tilted, $"{mode} far edge {far:0.00} {degrees}°", mode, Gray(CodeViews.Tilted(code, degrees, far)), text);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Two QR codes (versions 2 and 4) at 5 and 7 px a module, their far edge at 40 and 50 % of the near one, turned
+    /// in 40° steps: camera frames of codes that zxing-cpp alone mostly misses.
+    /// </summary>
+    private static IEnumerable<CodePicture> SteepQrCodes()
+    {
+        foreach (var text in new[] { TurnedQrText, "https://feria.example/expositores/cafe-altamira?stand=12&idioma=es" })
+        {
+            foreach (var pixelsPerModule in new[] { 5, 7 })
+            {
+                using var code = CodeImages.Qr(text, pixelsPerModule);
+                foreach (var far in new[] { 0.4, 0.5 })
+                {
+                    for (var degrees = 0; degrees < 360; degrees += 40)
+                    {
+                        yield return new CodePicture(Steep, $"{text.Length} chars, {pixelsPerModule} px, far edge {far:0.00} {degrees}°", CodeMode.Qr, Gray(CodeViews.Tilted(code, degrees, far)), text);
                     }
                 }
             }

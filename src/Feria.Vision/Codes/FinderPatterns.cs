@@ -28,19 +28,29 @@ internal sealed class FinderPatterns : IDisposable
     private readonly Mat _half = new();
     private readonly Mat _dark = new();
 
-    /// <summary>The finder patterns in a grey picture (stops looking after a handful: a picture shows one code).</summary>
+    /// <summary>
+    /// The finder patterns in a grey picture (stops looking after a handful: a picture shows one code). A code tilted
+    /// steeply away shows its far patterns too small for the half picture: where that shows one or two, the whole
+    /// picture is looked at too, and counts only if it shows the three that straighten a code (so a chance pattern
+    /// more never sends a frame to OpenCV's costly detector).
+    /// </summary>
     public List<FinderPattern> Find(Mat gray)
     {
-        const int enough = 8;
-        var halved = Math.Min(gray.Cols, gray.Rows) >= HalvedFrom;
-        if (halved)
+        if (Math.Min(gray.Cols, gray.Rows) < HalvedFrom)
         {
-            Cv2.Resize(gray, _half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
+            return Look(gray, 1);
         }
 
-        Cv2.AdaptiveThreshold(halved ? _half : gray, _dark, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, Block, Offset);
+        Cv2.Resize(gray, _half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
+        var found = Look(_half, 2);
+        return found.Count is > 0 and < QrCorners.Patterns && Look(gray, 1) is { Count: >= QrCorners.Patterns } whole ? whole : found;
+    }
+
+    private List<FinderPattern> Look(Mat picture, float scale)
+    {
+        const int enough = 8;
+        Cv2.AdaptiveThreshold(picture, _dark, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, Block, Offset);
         Cv2.FindContours(_dark, out var outlines, out var hierarchy, RetrievalModes.Tree, ContourApproximationModes.ApproxSimple);
-        var scale = halved ? 2f : 1f;
         var found = new List<FinderPattern>();
         for (var i = 0; i < outlines.Length && found.Count < enough; i++)
         {

@@ -13,6 +13,9 @@ internal sealed record QrOutline(Point2f[] Corners, int Modules);
 /// </summary>
 internal static class QrCorners
 {
+    // A symbol has three finder patterns.
+    public const int Patterns = 3;
+
     // A finder pattern is 7 modules across.
     private const int Finder = 7;
 

@@ -37,7 +37,7 @@ internal static class AppearanceCheck
         using var inside = new Mat();
         Cv2.Erode(view.Inside!, inside, null, iterations: 2);
         using var reference = Reference(thumbnail, view.FrameScale);
-        if (Cv2.CountNonZero(inside) < 100 || Correlation(reference, view.Pixels, inside) < MinCorrelation)
+        if (Cv2.CountNonZero(inside) < 100 || PictureCorrelation.Of(reference, view.Pixels, inside) < MinCorrelation)
         {
             return null;
         }
@@ -88,7 +88,7 @@ internal static class AppearanceCheck
                 // letters do not make up for: a cell wholly inside is matched within a shift, sharp or softened.
                 correlations.Add(Cv2.CountNonZero(cellInside) == rect.Width * rect.Height
                     ? Math.Max(sharp.Best(rect, MaxShift), softened.Best(rect, MaxShift))
-                    : Correlation(a, b, cellInside));
+                    : PictureCorrelation.Of(a, b, cellInside));
                 correlated.Add((new Point(x / cell, y / cell), Occluder.Lightest(view.Unevened, rect, inside)));
             }
         }
@@ -121,23 +121,5 @@ internal static class AppearanceCheck
         }
 
         return reference;
-    }
-
-    private static double Correlation(Mat a, Mat b, Mat mask)
-    {
-        Cv2.MeanStdDev(a, out var meanA, out var devA, mask);
-        Cv2.MeanStdDev(b, out var meanB, out var devB, mask);
-        if (devA.Val0 < 1 || devB.Val0 < 1)
-        {
-            return 0;
-        }
-
-        using var x = new Mat();
-        using var y = new Mat();
-        a.ConvertTo(x, MatType.CV_32F, 1, -meanA.Val0);
-        b.ConvertTo(y, MatType.CV_32F, 1, -meanB.Val0);
-        using var product = new Mat();
-        Cv2.Multiply(x, y, product);
-        return Cv2.Mean(product, mask).Val0 / (devA.Val0 * devB.Val0);
     }
 }

@@ -46,4 +46,32 @@ internal static class BinaryDescriptors
         + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 
     public static ReadOnlySpan<ulong> Row(ulong[] descriptors, int row) => descriptors.AsSpan(row * Words, Words);
+
+    /// <summary>
+    /// The nearest of <paramref name="candidates"/> (rows of <paramref name="among"/>) to row <paramref name="row"/> of
+    /// <paramref name="descriptors"/>, its distance and the next nearest's (int.MaxValue where there is none). A tight
+    /// loop of four popcounts a pair: a brute-force matcher's call cost several times as much for a frame's thousand.
+    /// </summary>
+    public static (int Nearest, int Distance, int SecondDistance) Nearest(ulong[] descriptors, int row, ulong[] among, ReadOnlySpan<ushort> candidates)
+    {
+        var at = row * Words;
+        var (a0, a1, a2, a3) = (descriptors[at], descriptors[at + 1], descriptors[at + 2], descriptors[at + 3]);
+        var (best, bestDistance, secondDistance) = (-1, int.MaxValue, int.MaxValue);
+        foreach (var candidate in candidates)
+        {
+            var c = candidate * Words;
+            var d = BitOperations.PopCount(among[c] ^ a0) + BitOperations.PopCount(among[c + 1] ^ a1)
+                + BitOperations.PopCount(among[c + 2] ^ a2) + BitOperations.PopCount(among[c + 3] ^ a3);
+            if (d < bestDistance)
+            {
+                (best, bestDistance, secondDistance) = (candidate, d, bestDistance);
+            }
+            else if (d < secondDistance)
+            {
+                secondDistance = d;
+            }
+        }
+
+        return (best, bestDistance, secondDistance);
+    }
 }

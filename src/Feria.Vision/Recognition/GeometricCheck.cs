@@ -23,16 +23,18 @@ internal static class GeometricCheck
             return null;
         }
 
-        using var referenceDescriptors = BinaryDescriptors.ToMat(target.Descriptors);
-        using var matcher = new BFMatcher(NormTypes.Hamming);
+        // Each of the target's descriptors against every one of the frame's, the nearest kept when distinctly so.
+        var frameDescriptors = BinaryDescriptors.From(frame.Descriptors);
+        var everyFrameRow = Enumerable.Range(0, frame.Count).Select(i => (ushort)i).ToArray();
         var source = new List<Point2f>();
         var destination = new List<Point2f>();
-        foreach (var pair in matcher.KnnMatch(referenceDescriptors, frame.Descriptors, 2))
+        for (var row = 0; row < referencePoints.Length; row++)
         {
-            if (pair.Length == 2 && pair[0].Distance < RatioTest * pair[1].Distance)
+            var (nearest, distance, secondDistance) = BinaryDescriptors.Nearest(target.Descriptors, row, frameDescriptors, everyFrameRow);
+            if (secondDistance != int.MaxValue && distance < RatioTest * secondDistance)
             {
-                source.Add(referencePoints[pair[0].QueryIdx]);
-                destination.Add(frame.Points[pair[0].TrainIdx]);
+                source.Add(referencePoints[row]);
+                destination.Add(frame.Points[nearest]);
             }
         }
 

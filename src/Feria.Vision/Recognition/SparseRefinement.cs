@@ -22,6 +22,10 @@ internal static class SparseRefinement
     private const int MaxRansacIterations = 100;
     // A correction this large means the rough map was far off, so flow over its warp was not yet sub-pixel: go again.
     private const double SettledShiftPixels = 3;
+    // Through a true view's rough map the frame already looks like the thumbnail (0.45 and up in the hall's hardest
+    // views, 0.77 in the tests' camera views); through a chance fit of another logo it correlates below 0.3, and
+    // following its corners would cost the flow and the fit for nothing.
+    private const double MinRoughCorrelation = 0.3;
 
     /// <summary>The thumbnail's points worth following, found once when the target is registered.</summary>
     public static Point2f[] Corners(Mat thumbnail) =>
@@ -36,7 +40,7 @@ internal static class SparseRefinement
         var current = initial;
         for (var pass = 0; pass < MaxPasses; pass++)
         {
-            var next = Pass(target, thumbnail, frameGray, current);
+            var next = Pass(target, thumbnail, frameGray, current, isFirst: pass == 0);
             if (next is null)
             {
                 return pass == 0 ? null : current;
@@ -54,7 +58,7 @@ internal static class SparseRefinement
         return current;
     }
 
-    private static Homography? Pass(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography rough)
+    private static Homography? Pass(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography rough, bool isFirst)
     {
         var corners = target.ThumbnailCorners;
         if (corners.Length < MinAgreeing)
@@ -65,6 +69,11 @@ internal static class SparseRefinement
         using var map = TargetView.ThumbnailToFrame(target, rough);
         using var view = TargetView.Of(target, frameGray, rough, withInside: false);
         var warped = view.Pixels;
+        if (isFirst && PictureCorrelation.Of(thumbnail, warped) < MinRoughCorrelation)
+        {
+            return null;
+        }
+
         var followed = new Point2f[corners.Length];
         Cv2.CalcOpticalFlowPyrLK(thumbnail, warped, corners, ref followed, out var status, out _, new Size(15, 15), 3);
         var source = new List<Point2d>();

@@ -147,47 +147,84 @@ internal sealed class TargetIndex
             }
         }
 
-        return Enumerable.Range(0, Targets.Count)
-            .Where(t => scores[t] > 0)
-            .OrderByDescending(t => scores[t])
-            .ThenBy(t => t)
-            .Take(Shortlist)
-            .Select(t => Matches(t, query, descriptors, nodes))
+        var byNode = GroupByNode(nodes, _vocabulary.Nodes);
+        var nearest = new int[query.Count];
+        return Best(scores, Shortlist)
+            .Select(t => Matches(t, query, descriptors, byNode, nearest))
             .Where(c => c.Votes >= minVotes)
             .OrderByDescending(c => c.Votes)
             .Take(max)
             .ToList();
     }
 
-    /// <summary>Each frame descriptor's nearest descriptor of the target in its node, when it is distinctly the nearest.</summary>
-    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, int[] queryNodes)
+    /// <summary>The <paramref name="count"/> targets of highest score above zero, best first, the lower index first among equals.</summary>
+    private static List<int> Best(float[] scores, int count)
     {
-        var reference = new List<OpenCvSharp.Point2f>();
-        var frame = new List<OpenCvSharp.Point2f>();
-        var rows = _rowsByNode[target];
-        var start = _nodeStart[target];
-        var points = Targets[target].Points;
-        for (var i = 0; i < query.Count; i++)
+        // Kept in a heap of the best so far: sorting every scored target of a large database cost more than the rest.
+        var best = new PriorityQueue<int, (float Score, int Target)>(count + 1, Comparer<(float Score, int Target)>.Create((a, b) =>
+            a.Score != b.Score ? a.Score.CompareTo(b.Score) : b.Target.CompareTo(a.Target)));
+        for (var t = 0; t < scores.Length; t++)
         {
-            var descriptor = BinaryDescriptors.Row(queryDescriptors, i);
-            var (best, bestDistance, secondDistance) = (-1, int.MaxValue, int.MaxValue);
-            for (var r = start[queryNodes[i]]; r < start[queryNodes[i] + 1]; r++)
+            if (scores[t] > 0)
             {
-                var d = BinaryDescriptors.Distance(BinaryDescriptors.Row(_descriptors[target], rows[r]), descriptor);
-                if (d < bestDistance)
+                best.Enqueue(t, (scores[t], t));
+                if (best.Count > count)
                 {
-                    (best, bestDistance, secondDistance) = (rows[r], d, bestDistance);
-                }
-                else if (d < secondDistance)
-                {
-                    secondDistance = d;
+                    best.Dequeue();
                 }
             }
+        }
 
-            var distinct = secondDistance == int.MaxValue ? bestDistance <= LoneNeighbourDistance : bestDistance < RatioTest * secondDistance;
-            if (best >= 0 && distinct && bestDistance <= MaxMatchDistance)
+        var ranked = new List<int>(best.Count);
+        while (best.Count > 0)
+        {
+            ranked.Add(best.Dequeue());
+        }
+
+        ranked.Reverse();
+        return ranked;
+    }
+
+    /// <summary>Each frame descriptor's nearest descriptor of the target in its node, when it is distinctly the nearest.</summary>
+    /// <param name="queryByNode">The frame's descriptors grouped by node, as the target's are.</param>
+    /// <param name="nearest">Scratch of one entry per frame descriptor.</param>
+    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, (ushort[] Rows, ushort[] NodeStart) queryByNode, int[] nearest)
+    {
+        var rows = _rowsByNode[target];
+        var start = _nodeStart[target];
+        var descriptors = _descriptors[target];
+        Array.Fill(nearest, -1);
+        // Node by node, each of the frame's descriptors there against each of the target's there.
+        for (var node = 0; node + 1 < start.Length; node++)
+        {
+            var (first, last) = (start[node], start[node + 1]);
+            if (first == last)
             {
-                reference.Add(points[best]);
+                continue;
+            }
+
+            var targetRows = rows.AsSpan(first, last - first);
+            for (var q = queryByNode.NodeStart[node]; q < queryByNode.NodeStart[node + 1]; q++)
+            {
+                var i = queryByNode.Rows[q];
+                var (best, bestDistance, secondDistance) = BinaryDescriptors.Nearest(queryDescriptors, i, descriptors, targetRows);
+                var distinct = secondDistance == int.MaxValue ? bestDistance <= LoneNeighbourDistance : bestDistance < RatioTest * secondDistance;
+                if (best >= 0 && distinct && bestDistance <= MaxMatchDistance)
+                {
+                    nearest[i] = best;
+                }
+            }
+        }
+
+        // In the frame's order, as the fit's random samples depend on it.
+        var points = Targets[target].Points;
+        var reference = new List<OpenCvSharp.Point2f>();
+        var frame = new List<OpenCvSharp.Point2f>();
+        for (var i = 0; i < nearest.Length; i++)
+        {
+            if (nearest[i] >= 0)
+            {
+                reference.Add(points[nearest[i]]);
                 frame.Add(query.Points[i]);
             }
         }

@@ -71,6 +71,7 @@ public class CodeDecoderTests
     [InlineData(CodeMode.Qr, 45, 1)]
     [InlineData(CodeMode.Qr, 135, 1)]
     [InlineData(CodeMode.Qr, 90, 0.5)]
+    [InlineData(CodeMode.Qr, 315, 0.5)] // the far patterns too small for a look at half size
     [InlineData(CodeMode.Barcode, 20, 1)]
     [InlineData(CodeMode.Barcode, 45, 1)]
     [InlineData(CodeMode.Barcode, 90, 1)]
