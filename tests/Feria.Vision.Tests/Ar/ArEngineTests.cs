@@ -57,6 +57,8 @@ public sealed class ArEngineTests
         stage.StandBefore(stage.Room.Posters[1]);
 
         Assert.True(stage.RunUntil(() => stage.Ar.TargetFinder.IsRequesting, 5));
+        // The query reaches the service from a worker, which a busy machine can hold up for many frames.
+        Assert.True(SpinWait.SpinUntil(() => stage.Service.Queries == 1, TimeSpan.FromSeconds(30)), "the query never reached the service");
         for (var i = 0; i < 30; i++)
         {
             stage.Camera.Pose.Move(0.01, 0.01); // the view keeps changing
