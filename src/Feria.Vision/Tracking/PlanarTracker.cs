@@ -31,12 +31,14 @@ public sealed class PlanarTracker : IDisposable
     // Only for a target with few corners: where they are enough, they pin the outline better than edges do.
     private readonly EdgeAlignment? _edges;
     private readonly CameraIntrinsics _intrinsics;
-    private readonly OneEuroFilter[] _filters = Enumerable.Range(0, 7).Select(_ => new OneEuroFilter(1.5, 0.3)).ToArray();
+    // The outline's corners are smoothed in the frame's pixels, where one speed means the same for all of them:
+    // held still at rest (1.5 Hz) and, at a hand's drift of 60 px/s, let through (about 20 Hz). Smoothing the pose's
+    // position and turn instead, in target widths, left the drawn content 6-9 px behind such a drift.
+    private readonly OneEuroFilter[] _filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(1.5, 0.3)).ToArray();
     private Mat? _previous;
     private Point2f[] _reference = [];
     private Point2f[] _tracked = [];
     private TimeSpan? _lastTime;
-    private System.Numerics.Quaternion _lastRotation = System.Numerics.Quaternion.Identity;
     private int _goodFrames;
     private int _misses = MissTolerance;
     private int _sinceRefined;
@@ -188,10 +190,11 @@ public sealed class PlanarTracker : IDisposable
         _misses = 0;
         _goodFrames++;
         Status = _goodFrames >= WarmUpFrames ? TrackingStatus.Tracked : TrackingStatus.Limited;
-        var raw = PoseSolver.Solve(homography, _target.Width, _target.Height, _intrinsics);
         var dt = _lastTime is { } last ? (timestamp - last).TotalSeconds : 0;
         _lastTime = timestamp;
-        return new TrackingResult(Status, Smooth(raw, dt), homography);
+        var corners = homography.ProjectCorners(_target.Width, _target.Height)
+            .Select((c, i) => new Point2d(_filters[2 * i].Filter(c.X, dt), _filters[(2 * i) + 1].Filter(c.Y, dt))).ToArray();
+        return new TrackingResult(Status, PoseSolver.Solve(corners, _target.Width, _target.Height, _intrinsics), homography);
     }
 
     private TrackingResult Miss()
@@ -212,21 +215,5 @@ public sealed class PlanarTracker : IDisposable
 
         Status = TrackingStatus.Limited;
         return new TrackingResult(Status, null, null);
-    }
-
-    private TargetPose Smooth(TargetPose pose, double dt)
-    {
-        var (p, q) = (pose.Position, pose.Rotation);
-        // q and −q are the same turn: keep the sign continuous so the filter does not average them to nothing.
-        if (System.Numerics.Quaternion.Dot(q, _lastRotation) < 0)
-        {
-            q = -q;
-        }
-
-        _lastRotation = q;
-        double[] values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
-        var f = values.Select((v, i) => (float)_filters[i].Filter(v, dt)).ToArray();
-        var rotation = System.Numerics.Quaternion.Normalize(new System.Numerics.Quaternion(f[3], f[4], f[5], f[6]));
-        return new TargetPose(new System.Numerics.Vector3(f[0], f[1], f[2]), rotation);
     }
 }

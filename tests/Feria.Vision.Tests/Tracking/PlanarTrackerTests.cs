@@ -110,6 +110,40 @@ public class PlanarTrackerTests
     }
 
     [Fact]
+    public void The_drawn_pose_keeps_still_at_rest_and_keeps_up_with_a_drift()
+    {
+        using var logo = SyntheticLogo.Create(77);
+        using var db = new TargetDatabase();
+        var target = db.Register("logo", "Logo", logo);
+        using var background = SyntheticViews.Background(5);
+        var intrinsics = Feria.Vision.Cameras.CameraIntrinsics.Typical(640, 480);
+        Point2f[] truth = [new(170, 90), new(470, 110), new(460, 400), new(180, 380)];
+        using var start = Cv2.GetPerspectiveTransform(Outline(logo), truth);
+        using var tracker = new PlanarTracker(target, intrinsics);
+        tracker.Start(new RecognitionMatch(target, Homography.FromMat(start), 100), Seen(logo, truth, background, 0, intrinsics));
+
+        // How far the content drawn at the smoothed pose is from where this frame's own outline puts it, and
+        // how far it moved since the first frame at rest.
+        var (lags, drawn) = (new List<double>(), new List<Point2d[]>());
+        for (var n = 1; n <= 30; n++)
+        {
+            if (n > 15)
+            {
+                truth = truth.Select(p => new Point2f(p.X + 1.5f, p.Y - 1)).ToArray();
+            }
+
+            var result = tracker.Update(Seen(logo, truth, background, n, intrinsics));
+            var own = PoseSolver.Corners(PoseSolver.Solve(result.Homography!.ProjectCorners(logo.Cols, logo.Rows), logo.Cols, logo.Rows, intrinsics), logo.Cols, logo.Rows, intrinsics);
+            drawn.Add(PoseSolver.Corners(result.Pose!.Value, logo.Cols, logo.Rows, intrinsics));
+            lags.Add(drawn[^1].Zip(own).Max(p => Point2d.Distance(p.First, p.Second)));
+        }
+
+        var still = drawn.Skip(4).Take(11).Max(corners => corners.Zip(drawn[4]).Max(p => Point2d.Distance(p.First, p.Second)));
+        var behind = lags.Skip(20).Max();
+        Assert.True(still < 0.2 && behind < 1.5, $"moved at rest {still:F2} px, behind the drift {behind:F2} px");
+    }
+
+    [Fact]
     public void One_euro_filter_calms_jitter_at_rest_and_follows_a_move()
     {
         var filter = new OneEuroFilter(1.0, 0.3);

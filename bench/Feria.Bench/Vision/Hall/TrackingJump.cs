@@ -9,7 +9,8 @@ namespace Feria.Bench.Vision.Hall;
 /// A fast hand: a logo tracked while the camera drifts, then one frame jumps 90 px and turns 10° with motion blur,
 /// then the drift goes on. Prints, per logo kind, how far the tracked corners are from the truth before and at the
 /// jump, how many frames they take to come back within 1 px, the worst error from the tenth frame after it, and
-/// what tracking a frame took (the frame's drawing left out).
+/// what tracking a frame took (the frame's drawing left out). The content is drawn at the smoothed pose: its lag is
+/// how far the corners it puts are from those of the pose of the frame's own outline.
 /// </summary>
 internal static class TrackingJump
 {
@@ -20,8 +21,8 @@ internal static class TrackingJump
     public static int Run(string[] args)
     {
         Console.WriteLine($"load {HallRecognition.Load()}");
-        Console.WriteLine("| Logo kind | Error before the jump (px) | At the jump | Frames back within 1 px | Worst error from 10 frames after (px) | Frames lost | Tracking a frame p50 / p90 (ms) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| Logo kind | Error before the jump (px) | At the jump | Frames back within 1 px | Worst error from 10 frames after (px) | Frames lost | Tracking a frame p50 / p90 (ms) | Smoothed pose's lag from 10 frames after, p50 / max (px) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         var failed = false;
         foreach (var kind in Enum.GetValues<LogoKind>())
         {
@@ -31,14 +32,15 @@ internal static class TrackingJump
             var back = runs.Select(r => r.BackWithin1Px).ToList();
             var backText = string.Join(", ", back.Select(b => b is { } f ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : "never"));
             var times = runs.SelectMany(r => r.Milliseconds).Order().ToList();
-            Console.WriteLine($"| {kind.ToString().ToLowerInvariant()} | {runs.Max(r => r.BeforeJump):F2} | {runs.Max(r => r.AtJump):F1} | {backText} | {runs.Max(r => r.WorstLate):F2} | {runs.Sum(r => r.Lost)} | {times[times.Count / 2]:F2} / {times[times.Count * 9 / 10]:F2} |");
+            var lags = runs.SelectMany(r => r.LateLags).Order().ToList();
+            Console.WriteLine($"| {kind.ToString().ToLowerInvariant()} | {runs.Max(r => r.BeforeJump):F2} | {runs.Max(r => r.AtJump):F1} | {backText} | {runs.Max(r => r.WorstLate):F2} | {runs.Sum(r => r.Lost)} | {times[times.Count / 2]:F2} / {times[times.Count * 9 / 10]:F2} | {lags[lags.Count / 2]:F2} / {lags[^1]:F2} |");
             failed |= back.Any(b => b is null or > 10) || runs.Any(r => r.WorstLate > 1);
         }
 
         return failed ? 1 : 0;
     }
 
-    private sealed record Result(double BeforeJump, double AtJump, int? BackWithin1Px, double WorstLate, int Lost, IReadOnlyList<double> Milliseconds);
+    private sealed record Result(double BeforeJump, double AtJump, int? BackWithin1Px, double WorstLate, int Lost, IReadOnlyList<double> Milliseconds, IReadOnlyList<double> LateLags);
 
     private static Result? Sequence(int index, int seed)
     {
@@ -74,6 +76,7 @@ internal static class TrackingJump
         var errors = new List<double>();
         var lost = 0;
         var milliseconds = new List<double>();
+        var lags = new List<double>();
         for (var n = 1; n <= Before + After; n++)
         {
             var jump = n == Before + 1;
@@ -89,7 +92,13 @@ internal static class TrackingJump
                 continue;
             }
 
-            errors.Add(result.Homography.ProjectCorners(logo.Cols, logo.Rows).Zip(corners).Max(p => Point2d.Distance(p.First, p.Second)));
+            var outline = result.Homography.ProjectCorners(logo.Cols, logo.Rows);
+            errors.Add(outline.Zip(corners).Max(p => Point2d.Distance(p.First, p.Second)));
+            if (n > Before + 10 && result.Pose is { } pose)
+            {
+                var own = PoseSolver.Corners(PoseSolver.Solve(outline, logo.Cols, logo.Rows, intrinsics), logo.Cols, logo.Rows, intrinsics);
+                lags.Add(PoseSolver.Corners(pose, logo.Cols, logo.Rows, intrinsics).Zip(own).Max(p => Point2d.Distance(p.First, p.Second)));
+            }
         }
 
         var afterJump = errors.Skip(Before).ToList();
@@ -101,7 +110,7 @@ internal static class TrackingJump
             back = k;
         }
 
-        return new Result(errors[Before - 1], afterJump[0], back, afterJump.Skip(10).Max(), lost, milliseconds);
+        return new Result(errors[Before - 1], afterJump[0], back, afterJump.Skip(10).Max(), lost, milliseconds, lags);
     }
 
     private static Point2d[] Moved(Point2d[] corners, double dx, double dy, double degrees)
