@@ -42,6 +42,7 @@ public sealed class ImageCacheTests : ContentServerTest
         Logo(_assets.Put("/a/logo.png", ContentFixtures.Png(3, 3)));
         Manager.virtualStandImg!.Sprite = null;
         Logo(_assets.Put("/b/logo.png", ContentFixtures.Png(5, 5)));
+        Manager.virtualStandImg.Sprite = null;
         Logo(_assets.Put("/a/logo.jpg?v=2", ContentFixtures.Png(2, 2)));
 
         Assert.Equal(0, _assets.CountOf("/b/logo.png"));
