@@ -22,53 +22,96 @@ internal sealed class FinderPatterns : IDisposable
     private const double Offset = 10;
     private const double MinArea = 25;
 
-    // Above this short side the look is taken at half size: cluttered frames make many outlines.
-    private const int HalvedFrom = 400;
+    // Below this short side a picture whose half shows no three patterns is looked at whole (a small code in a
+    // small picture); camera frames are larger, and their half alone decides whether a code may be there.
+    private const int SmallBelow = 400;
+
+    // Stops looking after a handful: a picture shows one code.
+    private const int Enough = 8;
 
     private readonly Mat _half = new();
     private readonly Mat _dark = new();
+    private readonly Mat _patch = new();
 
     /// <summary>
-    /// The finder patterns in a grey picture (stops looking after a handful: a picture shows one code). A code tilted
-    /// steeply away shows its far patterns too small for the half picture: where that shows one or two, the whole
-    /// picture is looked at too, and counts only if it shows the three that straighten a code (so a chance pattern
-    /// more never sends a frame to OpenCV's costly detector).
+    /// The finder patterns in a grey picture. The look is taken at half size, which has far fewer outlines to trace
+    /// (most of the look's cost), and each ring it finds is traced again in the whole picture, in its box alone: the
+    /// corners come at full resolution. A code tilted steeply away shows its far patterns too small for the half
+    /// picture: where that shows one or two, the whole picture is looked at too, and counts only if it shows the
+    /// three that straighten a code (so a chance pattern more never sends a frame to OpenCV's costly detector).
     /// </summary>
     public List<FinderPattern> Find(Mat gray)
     {
-        if (Math.Min(gray.Cols, gray.Rows) < HalvedFrom)
+        var found = Math.Min(gray.Cols, gray.Rows) >= 2 ? AtHalfSize(gray) : [];
+        var small = Math.Min(gray.Cols, gray.Rows) < SmallBelow;
+        if (found.Count >= QrCorners.Patterns || (found.Count == 0 && !small))
         {
-            return Look(gray, 1);
+            return found;
         }
 
-        Cv2.Resize(gray, _half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
-        var found = Look(_half, 2);
-        return found.Count is > 0 and < QrCorners.Patterns && Look(gray, 1) is { Count: >= QrCorners.Patterns } whole ? whole : found;
+        Threshold(gray, _dark);
+        var whole = Outlines(_dark, new Point()).Take(Enough).Select(Pattern).ToList();
+        return small || whole.Count >= QrCorners.Patterns ? whole : found;
     }
 
-    private List<FinderPattern> Look(Mat picture, float scale)
+    private List<FinderPattern> AtHalfSize(Mat gray)
     {
-        const int enough = 8;
-        Cv2.AdaptiveThreshold(picture, _dark, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, Block, Offset);
-        Cv2.FindContours(_dark, out var outlines, out var hierarchy, RetrievalModes.Tree, ContourApproximationModes.ApproxSimple);
+        Cv2.Resize(gray, _half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
+        Threshold(_half, _dark);
         var found = new List<FinderPattern>();
-        for (var i = 0; i < outlines.Length && found.Count < enough; i++)
+        foreach (var ring in Outlines(_dark, new Point()).Take(Enough))
+        {
+            if (Traced(gray, Cv2.BoundingRect(ring)) is { } outline)
+            {
+                found.Add(Pattern(outline));
+            }
+        }
+        return found;
+    }
+
+    private static void Threshold(Mat picture, Mat dark) =>
+        Cv2.AdaptiveThreshold(picture, dark, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, Block, Offset);
+
+    /// <summary>The outer outlines of the finder-like rings in a thresholded picture, moved by <paramref name="offset"/>.</summary>
+    private static IEnumerable<Point[]> Outlines(Mat dark, Point offset)
+    {
+        Cv2.FindContours(dark, out var outlines, out var hierarchy, RetrievalModes.Tree, ContourApproximationModes.ApproxSimple, offset);
+        for (var i = 0; i < outlines.Length; i++)
         {
             // The ring's outer edge, its inner edge and the core: an outline two levels above another.
             var inner = hierarchy[i].Child;
             var core = inner < 0 ? -1 : hierarchy[inner].Child;
             if (core >= 0 && IsFinderLike(outlines[i], outlines[core]))
             {
-                found.Add(Pattern(outlines[i], scale));
+                yield return outlines[i];
             }
         }
-        return found;
+    }
+
+    /// <summary>
+    /// The ring whose box the half picture gave, traced in the whole picture within that box and a few pixels more;
+    /// the threshold is taken over its window more still, so its pixels are those of the whole picture's.
+    /// </summary>
+    private Point[]? Traced(Mat gray, Rect half)
+    {
+        const int pad = 4;
+        var picture = new Rect(0, 0, gray.Cols, gray.Rows);
+        var box = new Rect((2 * half.X) - pad, (2 * half.Y) - pad, (2 * half.Width) + (2 * pad), (2 * half.Height) + (2 * pad)).Intersect(picture);
+        var window = new Rect(box.X - (Block / 2), box.Y - (Block / 2), box.Width + Block, box.Height + Block).Intersect(picture);
+        using (var region = new Mat(gray, window))
+        {
+            Threshold(region, _patch);
+        }
+
+        using var inside = new Mat(_patch, new Rect(box.X - window.X, box.Y - window.Y, box.Width, box.Height));
+        return Outlines(inside, box.Location).MaxBy(o => Cv2.ContourArea(o));
     }
 
     public void Dispose()
     {
         _half.Dispose();
         _dark.Dispose();
+        _patch.Dispose();
     }
 
     /// <summary>
@@ -83,12 +126,10 @@ internal sealed class FinderPatterns : IDisposable
             && outerArea >= 0.8 * Cv2.ContourArea(Cv2.ConvexHull(outer));
     }
 
-    private static FinderPattern Pattern(Point[] outer, float scale)
+    private static FinderPattern Pattern(Point[] outer)
     {
         var moments = Cv2.Moments(outer);
-        var centre = new Point2f((float)(moments.M10 / moments.M00) * scale, (float)(moments.M01 / moments.M00) * scale);
-        var corners = Corners(outer);
-        return new FinderPattern(centre, moments.M00 * scale * scale, corners?.Select(p => new Point2f(p.X * scale, p.Y * scale)).ToArray());
+        return new FinderPattern(new Point2f((float)(moments.M10 / moments.M00), (float)(moments.M01 / moments.M00)), moments.M00, Corners(outer));
     }
 
     /// <summary>

@@ -42,6 +42,8 @@ public sealed class ImageCacheTests : ContentServerTest
         Logo(_assets.Put("/a/logo.png", ContentFixtures.Png(3, 3)));
         Manager.virtualStandImg!.Sprite = null;
         Logo(_assets.Put("/b/logo.png", ContentFixtures.Png(5, 5)));
+        // The kept file is opened on a worker and shown a frame or two later: over before the next logo, whose wait it would end.
+        Assert.True(_stage.StepUntil(() => _stage.Ar.Log.Contains("Existe imágen")));
         Manager.virtualStandImg.Sprite = null;
         Logo(_assets.Put("/a/logo.jpg?v=2", ContentFixtures.Png(2, 2)));
 

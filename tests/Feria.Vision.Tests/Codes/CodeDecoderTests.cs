@@ -64,6 +64,8 @@ public class CodeDecoderTests
         using var ean = CodeImages.Ean13("7501031311309");
         Assert.Null(new CodeDecoder(CodeMode.Barcode).Decode(qr));
         Assert.Null(new CodeDecoder(CodeMode.Qr).Decode(ean));
+        using var dot = new Mat(1, 1, MatType.CV_8UC1, Scalar.Black);
+        Assert.Null(new CodeDecoder(CodeMode.Qr).Decode(dot));
     }
 
     [Theory]
