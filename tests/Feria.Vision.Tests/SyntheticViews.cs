@@ -8,7 +8,6 @@ internal static class SyntheticViews
     public static Mat Warped(Mat picture, int seed, out Point2f[] corners, int width = 640, int height = 480)
     {
         var random = new Random(seed);
-        var frame = Background(seed, width, height);
         var size = Math.Min(width, height) * (0.55 + (0.25 * random.NextDouble()));
         var (cx, cy) = (width / 2.0 + random.Next(-60, 60), height / 2.0 + random.Next(-40, 40));
         var aspect = (double)picture.Rows / picture.Cols;
@@ -16,6 +15,13 @@ internal static class SyntheticViews
         corners = new[] { (-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh) }
             .Select(c => new Point2f((float)(cx + c.Item1 + random.Next(-40, 40)), (float)(cy + c.Item2 + random.Next(-30, 30))))
             .ToArray();
+        return Placed(picture, corners, seed, width, height);
+    }
+
+    /// <summary>The picture with its corners at these points (clockwise from top-left), blurred and noisy.</summary>
+    public static Mat Placed(Mat picture, Point2f[] corners, int seed, int width = 640, int height = 480)
+    {
+        var frame = Background(seed, width, height);
         Point2f[] source = [new(0, 0), new(picture.Cols, 0), new(picture.Cols, picture.Rows), new(0, picture.Rows)];
         using var h = Cv2.GetPerspectiveTransform(source, corners);
         using var warped = new Mat();

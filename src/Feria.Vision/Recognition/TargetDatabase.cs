@@ -39,13 +39,15 @@ public sealed class TargetDatabase : IDisposable
         }
 
         using var gray = FeatureExtractor.ToGray(image);
-        using var features = FeatureExtractor.FromReference(gray);
+        using var faceOn = FeatureExtractor.FromReference(gray);
+        using var turned = FeatureExtractor.TurnedAway(gray);
         var thumbnailScale = Math.Min(1.0, ThumbnailLongSide / (double)Math.Max(image.Cols, image.Rows));
         using var small = new Mat();
         Cv2.Resize(gray, small, new Size(Math.Max(1, (int)Math.Round(image.Cols * thumbnailScale)), Math.Max(1, (int)Math.Round(image.Rows * thumbnailScale))), 0, 0, InterpolationFlags.Area);
         using var thumbnail = Illumination.Even(small);
-        var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(features.Points, image.Cols, image.Rows), features.Points,
-            BinaryDescriptors.From(features.Descriptors), thumbnail);
+        // Rated on the face-on views alone: the turned ones see the same detail again.
+        var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(faceOn.Points, image.Cols, image.Rows), [.. faceOn.Points, .. turned.Points],
+            [.. BinaryDescriptors.From(faceOn.Descriptors), .. BinaryDescriptors.From(turned.Descriptors)], thumbnail);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
