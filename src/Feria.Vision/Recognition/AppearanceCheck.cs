@@ -26,8 +26,9 @@ internal static class AppearanceCheck
     private const int MaxShift = 2;
     private const double SoftSigma = 1.5;
     // Shares of the target's detailed cells: at least this many must agree (of all of them, beyond the frame's edge
-    // too: a view must show enough of the target), fewer than this many of those seen may lie in between.
-    private const double MinAgreeingShare = 0.35;
+    // too: a view must show enough of the target; a 40 % cover leaves more than half), fewer than this many of those
+    // seen may lie in between.
+    private const double MinAgreeingShare = 0.4;
     private const double MaxInBetweenShare = 0.27;
 
     /// <summary>How the view agrees with the target there, or none when it is not the target's picture.</summary>

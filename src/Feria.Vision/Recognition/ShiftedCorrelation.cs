@@ -1,12 +1,13 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using OpenCvSharp;
 
 namespace Feria.Vision.Recognition;
 
 /// <summary>
 /// Zero-mean normalised correlation of one cell of a grey picture with the same cell of another, at the best of the
-/// shifts up to a few pixels. Summed directly over the pixels: a few thousand of them per cell, where a library call
-/// per shift and cell cost far more than the arithmetic.
+/// shifts up to a few pixels. Summed directly over the pixels, a row's sixteen at a time: a few thousand of them per
+/// cell, where a library call per shift and cell cost far more than the arithmetic.
 /// </summary>
 internal sealed class ShiftedCorrelation
 {
@@ -51,16 +52,10 @@ internal sealed class ShiftedCorrelation
                 var (sumB, sumBB, sumAB) = (0L, 0L, 0L);
                 for (var y = cell.Y; y < cell.Bottom; y++)
                 {
-                    var rowA = y * _width;
-                    var rowB = ((y + dy) * _width) + dx;
-                    for (var x = cell.X; x < cell.Right; x++)
-                    {
-                        int a = _reference[rowA + x];
-                        int b = _view[rowB + x];
-                        sumB += b;
-                        sumBB += b * b;
-                        sumAB += a * b;
-                    }
+                    var rowA = _reference.AsSpan((y * _width) + cell.X, cell.Width);
+                    var rowB = _view.AsSpan(((y + dy) * _width) + cell.X + dx, cell.Width);
+                    var (b, bb, ab) = RowSums(rowA, rowB);
+                    (sumB, sumBB, sumAB) = (sumB + b, sumBB + bb, sumAB + ab);
                 }
 
                 var varianceB = sumBB - (sumB * (double)sumB / n);
@@ -74,6 +69,38 @@ internal sealed class ShiftedCorrelation
         }
 
         return best == double.MinValue ? 0 : best;
+    }
+
+    /// <summary>Σb, Σb² and Σab over one row of a cell, sixteen pixels at a time: exact, as every sum is of integers.</summary>
+    private static (long B, long BB, long AB) RowSums(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        var (sumB, sumBB, sumAB) = (Vector128<uint>.Zero, Vector128<uint>.Zero, Vector128<uint>.Zero);
+        var x = 0;
+        for (; x + 16 <= a.Length; x += 16)
+        {
+            var (aLow, aHigh) = Vector128.Widen(Vector128.Create(a.Slice(x, 16)));
+            var (bLow, bHigh) = Vector128.Widen(Vector128.Create(b.Slice(x, 16)));
+            // A product of two bytes fits 16 bits; their sums are widened before they could overflow.
+            sumB += Widened(bLow + bHigh);
+            sumBB += Widened(bLow * bLow) + Widened(bHigh * bHigh);
+            sumAB += Widened(aLow * bLow) + Widened(aHigh * bHigh);
+        }
+
+        var (restB, restBB, restAB) = ((long)Vector128.Sum(sumB), (long)Vector128.Sum(sumBB), (long)Vector128.Sum(sumAB));
+        for (; x < a.Length; x++)
+        {
+            restB += b[x];
+            restBB += b[x] * b[x];
+            restAB += a[x] * b[x];
+        }
+
+        return (restB, restBB, restAB);
+    }
+
+    private static Vector128<uint> Widened(Vector128<ushort> values)
+    {
+        var (low, high) = Vector128.Widen(values);
+        return low + high;
     }
 
     private static byte[] Bytes(Mat picture)
