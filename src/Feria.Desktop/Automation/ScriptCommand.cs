@@ -31,6 +31,9 @@ public abstract record ScriptCommand(int Line)
     /// <summary>Waits until an object called <see cref="Name"/> is active; fails when it is not after <see cref="Seconds"/> of scene time.</summary>
     public sealed record WaitFor(int Line, string Name, double Seconds) : ScriptCommand(Line);
 
+    /// <summary>Waits until a trackable following <see cref="Target"/> (its target's name or its object's) reports it tracked; fails after <see cref="Seconds"/> of scene time.</summary>
+    public sealed record WaitForTracked(int Line, string Target, double Seconds) : ScriptCommand(Line);
+
     /// <summary>Waits until no object called <see cref="Name"/> is active; fails when one still is after <see cref="Seconds"/> of scene time.</summary>
     public sealed record WaitForHidden(int Line, string Name, double Seconds) : ScriptCommand(Line);
 

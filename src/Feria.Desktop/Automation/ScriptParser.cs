@@ -55,6 +55,8 @@ public static class ScriptParser
             line.Count("un número de fotogramas", 1), line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
         ["wait-for-text"] = line => new ScriptCommand.WaitForText(line.Number, line.Word("el nombre de un objeto"), line.Word("el texto esperado"),
             line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
+        ["wait-for-tracked"] = line => new ScriptCommand.WaitForTracked(line.Number, line.Word("el nombre del target o de su objeto"),
+            line.HasMore ? line.Value("los segundos de espera como mucho") : DefaultWaitForSeconds),
         ["expect-hidden"] = line => new ScriptCommand.ExpectVisible(line.Number, line.Word("el nombre de un objeto"), false),
         ["press"] = line => new ScriptCommand.Press(line.Number, line.OneOf("una tecla", Keys), line.OptionalCount("un número de fotogramas", 1, 1)),
         ["recognize"] = ReadRecognize,

@@ -141,6 +141,13 @@ public sealed class ScriptPlayer
                         yield return frame;
                     }
                     break;
+                case ScriptCommand.WaitForTracked tracked:
+                    foreach (var frame in Until(() => Tracked(tracked.Target), tracked.Seconds, tracked.Line,
+                        () => $"se esperaba que '{tracked.Target}' se siguiera antes de {tracked.Seconds:0.#} s, pero no se siguió"))
+                    {
+                        yield return frame;
+                    }
+                    break;
                 case ScriptCommand.WaitForSteady steady:
                     var inARow = 0;
                     foreach (var frame in Until(() => (inARow = Shown(steady.Name) ? inARow + 1 : 0) >= steady.Frames, steady.Seconds, steady.Line,
@@ -303,6 +310,9 @@ public sealed class ScriptPlayer
         }
         return true;
     }
+
+    private bool Tracked(string target) => _engine.Scenes.Active?.FindAllByType<TrackableComponent>()
+        .Any(t => (t.TargetName == target || t.Owner.Name == target) && t.Status == TrackingStatus.Tracked) == true;
 
     private bool SetStatus(ScriptCommand.Track track)
     {

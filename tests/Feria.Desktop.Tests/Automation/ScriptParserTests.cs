@@ -32,6 +32,8 @@ public sealed class ScriptParserTests
             wait-for-text Titulo "Listo" 5
             wait-for-steady ImageD 10
             wait-for-hidden LoaderWaiting 20
+            wait-for-tracked "Café Altamira"
+            wait-for-tracked ImageTarget 5
             window 960 640
             quit
             """);
@@ -55,8 +57,10 @@ public sealed class ScriptParserTests
                 new ScriptCommand.WaitForText(17, "Titulo", "Listo", 5),
                 new ScriptCommand.WaitForSteady(18, "ImageD", 10, ScriptParser.DefaultWaitForSeconds),
                 new ScriptCommand.WaitForHidden(19, "LoaderWaiting", 20),
-                new ScriptCommand.Window(20, 960, 640),
-                new ScriptCommand.Quit(21),
+                new ScriptCommand.WaitForTracked(20, "Café Altamira", ScriptParser.DefaultWaitForSeconds),
+                new ScriptCommand.WaitForTracked(21, "ImageTarget", 5),
+                new ScriptCommand.Window(22, 960, 640),
+                new ScriptCommand.Quit(23),
             ],
             commands);
     }
