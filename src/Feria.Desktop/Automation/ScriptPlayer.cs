@@ -311,13 +311,15 @@ public sealed class ScriptPlayer
         return true;
     }
 
-    private bool Tracked(string target) => _engine.Scenes.Active?.FindAllByType<TrackableComponent>()
-        .Any(t => (t.TargetName == target || t.Owner.Name == target) && t.Status == TrackingStatus.Tracked) == true;
+    private bool Tracked(string target) => Following<TrackableComponent>(target).Any(t => t.Status == TrackingStatus.Tracked);
+
+    /// <summary>The active trackables that follow a target named so, or sit on an object named so.</summary>
+    private IEnumerable<T> Following<T>(string target) where T : TrackableComponent =>
+        _engine.Scenes.Active?.FindAllByType<T>().Where(t => t.TargetName == target || t.Owner.Name == target) ?? [];
 
     private bool SetStatus(ScriptCommand.Track track)
     {
-        var trackable = _engine.Scenes.Active?.FindAllByType<ScriptedTrackable>()
-            .FirstOrDefault(t => t.TargetName == track.Target || t.Owner.Name == track.Target);
+        var trackable = Following<ScriptedTrackable>(track.Target).FirstOrDefault();
         if (trackable is null)
         {
             Fail(track.Line, $"no hay ningún objeto activo con seguimiento simulado que siga '{track.Target}' (se usa --scripted)");

@@ -73,12 +73,12 @@ public class PlanarTrackerTests
         var errors = new List<double>();
         for (var n = 1; n <= 15; n++)
         {
-            truth = truth.Select(p => new Point2f(p.X + 1.5f, p.Y - 1)).ToArray();
+            truth = Drifted(truth);
             var found = tracker.Update(Frame(n)).Homography!.ProjectCorners(logo.Cols, logo.Rows);
-            errors.Add(found.Zip(truth).Max(p => Point2d.Distance(p.First, new Point2d(p.Second.X, p.Second.Y))));
+            errors.Add(WorstCorner(found, truth));
         }
 
-        Assert.True(errors.Skip(9).All(e => e < 1), string.Join(" ", errors.Select(e => e.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.True(errors.Skip(9).All(e => e < 1), Listed(errors));
     }
 
     [Fact]
@@ -101,12 +101,12 @@ public class PlanarTrackerTests
         var errors = new List<double>();
         for (var n = 1; n <= 20; n++)
         {
-            truth = truth.Select(p => new Point2f(p.X + 1.5f, p.Y - 1)).ToArray();
+            truth = Drifted(truth);
             var found = tracker.Update(Seen(logo, truth, background, n, intrinsics)).Homography!.ProjectCorners(logo.Cols, logo.Rows);
-            errors.Add(found.Zip(truth).Max(p => Point2d.Distance(p.First, new Point2d(p.Second.X, p.Second.Y))));
+            errors.Add(WorstCorner(found, truth));
         }
 
-        Assert.True(errors.All(e => e < 0.5), string.Join(" ", errors.Select(e => e.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.True(errors.All(e => e < 0.5), Listed(errors));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class PlanarTrackerTests
         {
             if (n > 15)
             {
-                truth = truth.Select(p => new Point2f(p.X + 1.5f, p.Y - 1)).ToArray();
+                truth = Drifted(truth);
             }
 
             var result = tracker.Update(Seen(logo, truth, background, n, intrinsics));
@@ -160,6 +160,15 @@ public class PlanarTrackerTests
 
         Assert.InRange(moved, 1.95, 2.0);
     }
+
+    /// <summary>The camera's drift of these tests: 1.5 px right and 1 px up a frame.</summary>
+    private static Point2f[] Drifted(Point2f[] corners) => corners.Select(p => new Point2f(p.X + 1.5f, p.Y - 1)).ToArray();
+
+    private static double WorstCorner(Point2d[] found, Point2f[] truth) =>
+        found.Zip(truth).Max(p => Point2d.Distance(p.First, new Point2d(p.Second.X, p.Second.Y)));
+
+    private static string Listed(IEnumerable<double> errors) =>
+        string.Join(" ", errors.Select(e => e.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)));
 
     private static Point2f[] Outline(Mat picture) => [new(0, 0), new(picture.Cols, 0), new(picture.Cols, picture.Rows), new(0, picture.Rows)];
 
