@@ -18,6 +18,10 @@ public sealed class CodeDecoder : IDisposable
     private const ZXingCpp.Options Thorough = ZXingCpp.Options.TryHarder | ZXingCpp.Options.TryRotate | ZXingCpp.Options.TryDownscale;
     private const ZXingCpp.Options Upright = ZXingCpp.Options.TryHarder;
 
+    // A straightened symbol stands upright and fills its picture: zxing-cpp's quick look reads there what its
+    // thorough one does, for less.
+    private const ZXingCpp.Options Straightened = ZXingCpp.Options.None;
+
     // The straightened square of a code OpenCV's detector found, quiet zone left out.
     private const int DetectedSide = 320;
 
@@ -152,8 +156,8 @@ public sealed class CodeDecoder : IDisposable
     /// misses it at the other. Three first, as its smaller picture warps and reads faster.
     /// </summary>
     private DecodedCode? ReadStraightenedQr(Mat gray, QrOutline outline) =>
-        ReadStraightenedQr(gray, outline.Corners, 3 * outline.Modules, Upright)
-        ?? ReadStraightenedQr(gray, outline.Corners, 4 * outline.Modules, Upright);
+        ReadStraightenedQr(gray, outline.Corners, 3 * outline.Modules, Straightened)
+        ?? ReadStraightenedQr(gray, outline.Corners, 4 * outline.Modules, Straightened);
 
     /// <summary>
     /// The code's corners mapped onto a square of <paramref name="side"/>, with an eighth of it quiet zone all
