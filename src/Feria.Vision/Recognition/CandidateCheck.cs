@@ -20,6 +20,9 @@ internal static class CandidateCheck
     /// <summary>How many of them get the full match when their votes fit nothing (about 10 ms each).</summary>
     private const int FullyMatched = 1;
 
+    /// <summary>The best fit with this many inliers is seldom chance: its first look leaves out what may lie flat in front of the target.</summary>
+    private const int StrongFitInliers = 2 * GeometricCheck.MinInliers;
+
     public static RecognitionMatch? Best(IReadOnlyList<Candidate> candidates, FeatureSet query, Mat gray)
     {
         // The matches that voted are cheap to fit and usually place the outline close enough for refinement to
@@ -29,9 +32,10 @@ internal static class CandidateCheck
             .ToList();
         (RecognitionMatch Match, Appearance Appearance)? best = null;
         var turnedAway = false;
-        foreach (var fit in fitted.Where(c => c.Fit is not null).OrderByDescending(c => c.Fit!.Inliers).Take(FitsConfirmed))
+        foreach (var (fit, rank) in fitted.Where(c => c.Fit is not null).OrderByDescending(c => c.Fit!.Inliers).Take(FitsConfirmed).Select((c, i) => (c.Fit!, i)))
         {
-            if (Checked(fit.Fit, gray) is not { } refined)
+            var look = rank == 0 && fit.Inliers >= StrongFitInliers ? RoughLook.LeavingOutFlatCover : RoughLook.Whole;
+            if (Checked(fit, gray, look) is not { } refined)
             {
                 continue;
             }
@@ -75,7 +79,7 @@ internal static class CandidateCheck
     public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray) => Checked(match, gray) is { Appearance: not null } c ? c.Match : null;
 
     /// <summary>The match refined, with how its view compares with the target (none when turned away), or none when refinement fails.</summary>
-    private static (RecognitionMatch Match, Appearance? Appearance)? Checked(RecognitionMatch? match, Mat gray)
+    private static (RecognitionMatch Match, Appearance? Appearance)? Checked(RecognitionMatch? match, Mat gray, RoughLook look = RoughLook.Whole)
     {
         if (match is null)
         {
@@ -83,7 +87,7 @@ internal static class CandidateCheck
         }
 
         using var thumbnail = match.Target.DecodeThumbnail();
-        return SparseRefinement.Refine(match.Target, thumbnail, gray, match.Homography) is { } refined
+        return SparseRefinement.Refine(match.Target, thumbnail, gray, match.Homography, look) is { } refined
             ? (match with { Homography = refined }, AppearanceCheck.Judge(match.Target, thumbnail, gray, refined))
             : null;
     }

@@ -25,16 +25,14 @@ internal static class FlatCover
     /// <summary>255 where the picture's spread over the window reaches <paramref name="least"/>.</summary>
     private static Mat Spread(Mat picture, double least)
     {
-        using var values = new Mat();
-        picture.ConvertTo(values, MatType.CV_32F);
-        using var squares = values.Mul(values).ToMat();
         using var mean = new Mat();
         using var meanOfSquares = new Mat();
-        Cv2.Blur(values, mean, new Size(Window, Window));
-        Cv2.Blur(squares, meanOfSquares, new Size(Window, Window));
-        using var variance = (meanOfSquares - mean.Mul(mean)).ToMat();
+        Cv2.BoxFilter(picture, mean, MatType.CV_32F, new Size(Window, Window));
+        Cv2.SqrBoxFilter(picture, meanOfSquares, MatType.CV_32F, new Size(Window, Window));
+        Cv2.Multiply(mean, mean, mean);
+        Cv2.Subtract(meanOfSquares, mean, meanOfSquares);
         var spread = new Mat();
-        Cv2.Compare(variance, least * least, spread, CmpTypes.GE);
+        Cv2.Compare(meanOfSquares, least * least, spread, CmpTypes.GE);
         return spread;
     }
 }

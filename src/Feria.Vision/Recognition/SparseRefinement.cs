@@ -29,6 +29,9 @@ internal static class SparseRefinement
     // views, 0.77 in the tests' camera views); through a chance fit of another logo it correlates below 0.3, and
     // following its corners would cost the flow and the fit for nothing.
     private const double MinRoughCorrelation = 0.3;
+    // Leaving out what lies flat in front, a partly hidden true view correlates as a whole one does (0.45 and up);
+    // chance fits of many inliers, 0.39 at most in the recall benchmark's views.
+    private const double MinRoughCorrelationUncovered = 0.45;
 
     /// <summary>The thumbnail's points worth following, found once when the target is registered.</summary>
     public static Point2f[] Corners(Mat thumbnail) =>
@@ -38,12 +41,12 @@ internal static class SparseRefinement
     /// The refined homography, or none when too few of the thumbnail's points agree on a correction: the target's
     /// picture is then not where the rough homography puts it. <paramref name="thumbnail"/> is the target's, decoded.
     /// </summary>
-    public static Homography? Refine(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography initial)
+    public static Homography? Refine(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography initial, RoughLook look = RoughLook.Whole)
     {
         var current = initial;
         for (var pass = 0; pass < MaxPasses; pass++)
         {
-            var next = Pass(target, thumbnail, frameGray, current, isFirst: pass == 0);
+            var next = Pass(target, thumbnail, frameGray, current, pass == 0 ? look : null);
             if (next is null)
             {
                 return pass == 0 ? null : current;
@@ -61,7 +64,7 @@ internal static class SparseRefinement
         return current;
     }
 
-    private static Homography? Pass(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography rough, bool isFirst)
+    private static Homography? Pass(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography rough, RoughLook? look)
     {
         var corners = target.ThumbnailCorners;
         var needed = Math.Min(MinAgreeing, Math.Max(MinAgreeingOfFewCorners, corners.Length / 3));
@@ -73,7 +76,7 @@ internal static class SparseRefinement
         using var map = TargetView.ThumbnailToFrame(target, rough);
         using var view = TargetView.Of(target, frameGray, rough, withInside: false);
         var warped = view.Pixels;
-        if (isFirst && PictureCorrelation.Of(thumbnail, warped) < MinRoughCorrelation)
+        if (look is { } first && !LooksLikeThumbnail(thumbnail, warped, first))
         {
             return null;
         }
@@ -107,4 +110,31 @@ internal static class SparseRefinement
         using var composed = (map * correction).ToMat();
         return FrameWindow.WindowToFrame(Homography.FromMat(composed).Elements, target.ThumbnailScale, new Rect(0, 0, 0, 0));
     }
+
+    /// <summary>Whether the frame seen through the rough map already looks like the thumbnail, by this look.</summary>
+    private static bool LooksLikeThumbnail(Mat thumbnail, Mat warped, RoughLook look)
+    {
+        if (PictureCorrelation.Of(thumbnail, warped) >= MinRoughCorrelation)
+        {
+            return true;
+        }
+
+        if (look == RoughLook.Whole)
+        {
+            return false;
+        }
+
+        using var uncovered = FlatCover.Uncovered(thumbnail, warped);
+        return PictureCorrelation.Of(thumbnail, warped, uncovered) >= MinRoughCorrelationUncovered;
+    }
+}
+
+/// <summary>How the frame seen through a rough map is first compared with the thumbnail.</summary>
+internal enum RoughLook
+{
+    /// <summary>All of it.</summary>
+    Whole,
+
+    /// <summary>Leaving out what lies flat over the thumbnail's detail, for a fit strong enough to be the target's even if partly hidden.</summary>
+    LeavingOutFlatCover,
 }
