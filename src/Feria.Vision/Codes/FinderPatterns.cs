@@ -147,7 +147,7 @@ internal sealed class FinderPatterns : IDisposable
         var edges = new Line2D[4];
         for (var k = 0; k < 4; k++)
         {
-            edges[k] = Cv2.FitLine(EdgePoints(outer, quad[k], quad[(k + 1) % 4]), DistanceTypes.L2, 0, 0.01, 0.01);
+            edges[k] = Fitted(EdgePoints(outer, quad[k], quad[(k + 1) % 4]));
         }
 
         var corners = new Point2f[4];
@@ -179,6 +179,29 @@ internal sealed class FinderPatterns : IDisposable
             return t is > 0.15 and < 0.85 && off <= near;
         }).ToArray();
         return points.Length >= 3 ? points : [a, b];
+    }
+
+    /// <summary>
+    /// The least-squares line through the points, as OpenCV's FitLine with its L2 distance works it out (the mean
+    /// and the points' main direction): four calls into it took half of a pattern's corners.
+    /// </summary>
+    private static Line2D Fitted(Point[] points)
+    {
+        double x = 0, y = 0;
+        foreach (var p in points)
+        {
+            (x, y) = (x + p.X, y + p.Y);
+        }
+        (x, y) = (x / points.Length, y / points.Length);
+
+        double xx = 0, yy = 0, xy = 0;
+        foreach (var p in points)
+        {
+            var (dx, dy) = (p.X - x, p.Y - y);
+            (xx, yy, xy) = (xx + (dx * dx), yy + (dy * dy), xy + (dx * dy));
+        }
+        var angle = Math.Atan2(2 * xy, xx - yy) / 2;
+        return new Line2D(Math.Cos(angle), Math.Sin(angle), x, y);
     }
 
     private static Point2f? Meeting(Line2D a, Line2D b)
