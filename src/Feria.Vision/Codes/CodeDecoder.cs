@@ -18,6 +18,13 @@ public sealed class CodeDecoder : IDisposable
     private const ZXingCpp.Options Thorough = ZXingCpp.Options.TryHarder | ZXingCpp.Options.TryRotate | ZXingCpp.Options.TryDownscale;
     private const ZXingCpp.Options Upright = ZXingCpp.Options.TryHarder;
 
+    // A straightened symbol stands upright and fills its picture: zxing-cpp's quick look reads there what its
+    // thorough one does, for less.
+    private const ZXingCpp.Options Straightened = ZXingCpp.Options.None;
+
+    // Modules of quiet zone around the finder patterns' straightened symbol at first: zxing-cpp needs little.
+    private const int NarrowQuietZone = 2;
+
     // The straightened square of a code OpenCV's detector found, quiet zone left out.
     private const int DetectedSide = 320;
 
@@ -31,6 +38,7 @@ public sealed class CodeDecoder : IDisposable
     private readonly BarsFinder _barsFinder = new();
     private readonly FinderPatterns _finderPatterns = new();
     private readonly Mat _half = new();
+    private readonly Mat _straight = new();
 
     public CodeDecoder(CodeMode mode)
     {
@@ -129,7 +137,7 @@ public sealed class CodeDecoder : IDisposable
             return null;
         }
 
-        return ReadStraightenedQr(gray, corners, DetectedSide, Thorough) ?? OpenCvQr.Decode(detector, gray, corners) ?? ReadEnlarged(gray);
+        return ReadStraightenedQr(gray, corners, DetectedSide, DetectedSide / 8f, Thorough) ?? OpenCvQr.Decode(detector, gray, corners) ?? ReadEnlarged(gray);
     }
 
     /// <summary>Small codes in a cluttered picture read better at twice the size.</summary>
@@ -143,32 +151,32 @@ public sealed class CodeDecoder : IDisposable
         }
 
         using var detector = new QRCodeDetector();
-        return detector.Detect(larger, out var corners) && corners is { Length: 4 } ? ReadStraightenedQr(larger, corners, DetectedSide, Thorough) : null;
+        return detector.Detect(larger, out var corners) && corners is { Length: 4 } ? ReadStraightenedQr(larger, corners, DetectedSide, DetectedSide / 8f, Thorough) : null;
     }
 
     /// <summary>
-    /// The code by its finder patterns, upright, at three pixels a module and, where that reads nothing, at four:
-    /// the fitted corners stray on a blurred or bent code, and zxing-cpp finds its own grid at one scale where it
-    /// misses it at the other. Three first, as its smaller picture warps and reads faster.
+    /// The code by its finder patterns, upright, at three pixels a module with a quiet zone of two modules; where
+    /// that reads nothing, with a quiet zone of an eighth of the side, then at four pixels a module. The fitted
+    /// corners stray on a blurred or bent code, and zxing-cpp finds its own grid in one of these pictures where it
+    /// misses it in the others. The smallest first: it warps and reads fastest, and reads most codes tilted away.
     /// </summary>
     private DecodedCode? ReadStraightenedQr(Mat gray, QrOutline outline) =>
-        ReadStraightenedQr(gray, outline.Corners, 3 * outline.Modules, Upright)
-        ?? ReadStraightenedQr(gray, outline.Corners, 4 * outline.Modules, Upright);
+        ReadStraightenedQr(gray, outline.Corners, 3 * outline.Modules, 3 * NarrowQuietZone, Straightened)
+        ?? ReadStraightenedQr(gray, outline.Corners, 3 * outline.Modules, 3 * outline.Modules / 8f, Straightened)
+        ?? ReadStraightenedQr(gray, outline.Corners, 4 * outline.Modules, 4 * outline.Modules / 8f, Straightened);
 
     /// <summary>
-    /// The code's corners mapped onto a square of <paramref name="side"/>, with an eighth of it quiet zone all
-    /// round, and read (turned as well where the corners need not start at the symbol's top left).
+    /// The code's corners mapped onto a square of <paramref name="side"/> with <paramref name="margin"/> of quiet
+    /// zone all round, and read (turned as well where the corners need not start at the symbol's top left).
     /// </summary>
-    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners, int side, ZXingCpp.Options options)
+    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners, int side, float margin, ZXingCpp.Options options)
     {
-        var margin = side / 8f;
         var far = margin + side;
         Point2f[] square = [new(margin, margin), new(far, margin), new(far, far), new(margin, far)];
         using var h = Cv2.GetPerspectiveTransform(corners, square);
-        using var straight = new Mat();
         var canvas = (int)Math.Round(side + (2 * margin));
-        Cv2.WarpPerspective(gray, straight, h, new Size(canvas, canvas), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.White);
-        return ZXingCpp.Read(straight, _formats, options);
+        Cv2.WarpPerspective(gray, _straight, h, new Size(canvas, canvas), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.White);
+        return ZXingCpp.Read(_straight, _formats, options);
     }
 
     /// <summary>
@@ -228,5 +236,6 @@ public sealed class CodeDecoder : IDisposable
         _barsFinder.Dispose();
         _finderPatterns.Dispose();
         _half.Dispose();
+        _straight.Dispose();
     }
 }
