@@ -53,8 +53,8 @@ internal static class AppearanceCheck
         var detailed = 0;
         var detailedBeyondFrame = 0;
         var correlations = new List<double>();
-        var plain = new List<Point>();
-        var correlated = new List<(Point Cell, double Lightest)>();
+        var plain = new List<(Point Cell, CellLevels Levels)>();
+        var correlated = new List<(Point Cell, CellLevels Levels)>();
         for (var y = 0; y + (cell / 2) < height; y += cell)
         {
             for (var x = 0; x + (cell / 2) < width; x += cell)
@@ -81,7 +81,7 @@ internal static class AppearanceCheck
                 Cv2.MeanStdDev(b, out _, out var spreadB, cellInside);
                 if (spreadB.Val0 < PlainSpread)
                 {
-                    plain.Add(new Point(x / cell, y / cell));
+                    plain.Add((new Point(x / cell, y / cell), Occluder.Levels(view.Unevened, rect, inside)));
                     continue;
                 }
 
@@ -90,7 +90,7 @@ internal static class AppearanceCheck
                 correlations.Add(Cv2.CountNonZero(cellInside) == rect.Width * rect.Height
                     ? Math.Max(sharp.Best(rect, MaxShift), softened.Best(rect, MaxShift))
                     : PictureCorrelation.Of(a, b, cellInside));
-                correlated.Add((new Point(x / cell, y / cell), Occluder.Lightest(view.Unevened, rect, inside)));
+                correlated.Add((new Point(x / cell, y / cell), Occluder.Levels(view.Unevened, rect, inside)));
             }
         }
 
@@ -98,17 +98,21 @@ internal static class AppearanceCheck
         // angle lower): a cell is judged against the best quarter of its own view's cells.
         var agreeing = correlations.Count == 0 ? CellAgrees : Math.Max(CellAgrees, correlations.Order().ElementAt(correlations.Count * 3 / 4) - AgreeingBelowBest);
         var agree = correlations.Count(r => r >= agreeing);
-        var inBetween = correlations.Count(r => r >= CellOpposed && r < agreeing);
+        var unlike = correlated.Where((_, i) => correlations[i] < agreeing).ToList();
+        var alike = correlated.Where((_, i) => correlations[i] >= agreeing).ToList();
+        // Cells unlike the paper show something in front; a plain one may also be faint detail lost in a dim view.
+        var showingCover = Occluder.Cells(unlike.Concat(plain).ToList(), alike);
+        var occluded = showingCover.Concat(plain.Select(c => c.Cell)).ToHashSet();
+        // A cell half behind something in front, beside one that shows it, half correlates too: the edge of a cover
+        // is not a look-alike's other letters.
+        bool AtCover(Point p) => new[] { p, p + new Point(1, 0), p - new Point(1, 0), p + new Point(0, 1), p - new Point(0, 1) }.Any(showingCover.Contains);
+        var inBetween = correlated.Where((c, i) => correlations[i] >= CellOpposed && correlations[i] < agreeing && !AtCover(c.Cell)).Count();
         if (agree < MinAgreeingShare * (detailed + detailedBeyondFrame) || inBetween >= MaxInBetweenShare * detailed)
         {
             return null;
         }
 
-        var unlike = correlated.Where((_, i) => correlations[i] < agreeing).ToList();
-        var alike = correlated.Where((_, i) => correlations[i] >= agreeing).ToList();
-        var occluded = Occluder.Cells(unlike, alike);
-        occluded.UnionWith(plain);
-        var disagreeing = plain.Concat(unlike.Select(c => c.Cell)).ToList();
+        var disagreeing = plain.Concat(unlike).Select(c => c.Cell).ToList();
         return CoverShape.CouldExplain(disagreeing, occluded, alike.Select(c => c.Cell).ToList()) ? new Appearance(agree, disagreeing.Count) : null;
     }
 

@@ -37,7 +37,7 @@ internal static class CandidateCheck
 
             // A view that agrees all over is the target's. One that is partly hidden may be a twin's, a logo of the
             // same font and syllables whose visible part agrees as well: the fit whose view agrees most wins.
-            if (confirmed.Appearance.Disagreeing < CoverShape.MinPatch)
+            if (AgreesAllOver(confirmed.Appearance))
             {
                 return confirmed.Match;
             }
@@ -48,10 +48,19 @@ internal static class CandidateCheck
             }
         }
 
-        return best?.Match ?? fitted.Where(c => c.Fit is null).Take(FullyMatched)
-            .Select(c => Confirmed(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
-            .FirstOrDefault(m => m is not null);
+        if (best is not null)
+        {
+            return best.Value.Match;
+        }
+
+        // The full match finds a fit among all of the frame's features, where chance agreement comes easier than
+        // among the votes: only a view that agrees all over is taken from it.
+        return fitted.Where(c => c.Fit is null).Take(FullyMatched)
+            .Select(c => Checked(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
+            .FirstOrDefault(m => m is { } confirmed && AgreesAllOver(confirmed.Appearance))?.Match;
     }
+
+    private static bool AgreesAllOver(Appearance appearance) => appearance.Disagreeing < CoverShape.MinPatch;
 
     /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
     public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray) => Checked(match, gray)?.Match;

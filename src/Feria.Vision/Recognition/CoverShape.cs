@@ -8,7 +8,7 @@ namespace Feria.Vision.Recognition;
 /// look-alike differs in its own letters or shapes, wherever they are: a patch of disagreeing cells with agreeing
 /// cells around it (above and below, or on both sides) is a different picture, not a covered one. Where a look-alike
 /// differs at one end, which is what a cover from that side looks like, its other letters are on the same paper: a
-/// large patch must show something in front somewhere (<see cref="Occluder"/>).
+/// larger disagreement must show something in front somewhere (<see cref="Occluder"/>).
 /// </summary>
 internal static class CoverShape
 {
@@ -16,15 +16,22 @@ internal static class CoverShape
     public const int MinPatch = 3;
     private const int ToleratedCells = 1;
     private const int DirectionStepDegrees = 5;
-    // A true view's patch of three may be a blurred or dim edge of the picture; from four cells on, it needs an occluder.
+    // A true view's patch of three may be a blurred or dim edge of the picture; from four cells on, they need an occluder.
     private const int MinPatchShowingOccluder = 4;
 
     /// <param name="disagreeing">Grid positions of the cells that are plain, opposed or in between.</param>
     /// <param name="occluded">Those of them that show something in front of the target rather than its paper.</param>
     /// <param name="agreeing">Grid positions of the cells that agree with the target.</param>
-    public static bool CouldExplain(IReadOnlyList<Point> disagreeing, IReadOnlyCollection<Point> occluded, IReadOnlyList<Point> agreeing) =>
-        Patches(disagreeing).Where(p => p.Count >= MinPatch).All(p =>
-            LeastOnWrongSide(p, agreeing) <= ToleratedCells && (p.Count < MinPatchShowingOccluder || p.Any(occluded.Contains)));
+    public static bool CouldExplain(IReadOnlyList<Point> disagreeing, IReadOnlyCollection<Point> occluded, IReadOnlyList<Point> agreeing)
+    {
+        var patches = Patches(disagreeing);
+        // Glare, noise or a blurred edge leave a few cells anywhere; more than that, in one patch or scattered over
+        // several, is a picture of its own unless something in front shows there.
+        var unexplained = patches.Where(p => !p.Any(occluded.Contains)).Sum(p => p.Count);
+        // What comes in from one side hides one region: two apart are where a picture of its own differs.
+        var large = patches.Where(p => p.Count >= MinPatch).ToList();
+        return unexplained < MinPatchShowingOccluder && large.Count <= 1 && large.All(p => LeastOnWrongSide(p, agreeing) <= ToleratedCells);
+    }
 
     /// <summary>The disagreeing cells grouped by sides they share.</summary>
     private static List<List<Point>> Patches(IReadOnlyList<Point> cells)

@@ -12,6 +12,9 @@ namespace Feria.Vision.Recognition;
 internal static class SparseRefinement
 {
     public const int MinAgreeing = 20;
+    // A picture of few corners (flat shapes) keeps about half of them in a view hidden by a third: a third of them, no
+    // fewer than this, is still far more than chance brings within a pixel and a half of one correction.
+    private const int MinAgreeingOfFewCorners = 12;
     private const int MaxCorners = 300;
     private const double CornerQuality = 0.01;
     private const double CornerSpacing = 6;
@@ -61,7 +64,8 @@ internal static class SparseRefinement
     private static Homography? Pass(RecognitionTarget target, Mat thumbnail, Mat frameGray, Homography rough, bool isFirst)
     {
         var corners = target.ThumbnailCorners;
-        if (corners.Length < MinAgreeing)
+        var needed = Math.Min(MinAgreeing, Math.Max(MinAgreeingOfFewCorners, corners.Length / 3));
+        if (corners.Length < needed)
         {
             return null;
         }
@@ -87,14 +91,14 @@ internal static class SparseRefinement
             }
         }
 
-        if (source.Count < MinAgreeing)
+        if (source.Count < needed)
         {
             return null;
         }
 
         using var inliers = new Mat();
         using var correction = Cv2.FindHomography(InputArray.Create(source), InputArray.Create(destination), HomographyMethods.Ransac, ReprojectionPixels, inliers, MaxRansacIterations);
-        if (correction.Empty() || Cv2.CountNonZero(inliers) < MinAgreeing)
+        if (correction.Empty() || Cv2.CountNonZero(inliers) < needed)
         {
             return null;
         }

@@ -16,6 +16,8 @@ public class CoverShapeTests
     [InlineData("......|hh##..|......", false)] // the word's start differs, the lines above and below agree
     [InlineData("##....|##....|##....", false)] // the start differs all the way down, on the same paper: not a cover
     [InlineData("hhh   |hhh...|......", true)] // cells not judged do not count either way
+    [InlineData("#.....|...#..|.#...#", false)] // four scattered over the picture, none showing a cover: other letters
+    [InlineData("hh....|h....h|....hh", false)] // two covered corners apart: one thing in front hides one region
     public void Disagreeing_cells_must_lie_on_one_side_and_show_what_covers_them(string grid, bool covered)
     {
         var rows = grid.Split('|');
