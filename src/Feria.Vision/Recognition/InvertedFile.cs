@@ -100,11 +100,21 @@ internal sealed class InvertedFile
     }
 
     /// <summary>
-    /// Each target's score for these query descriptors in these words: the rarity of the word, summed once per
-    /// query descriptor that has a close descriptor of the target in the same word.
+    /// Each target's score for these query descriptors in these words: for each query descriptor that has a close
+    /// descriptor of the target in the same word, the word's rarity over the root of how many of the query's
+    /// descriptors share the word.
     /// </summary>
     public float[] Scores(ulong[] queryDescriptors, ReadOnlySpan<ushort> queryWords)
     {
+        // A frame's repeated strokes put many of its descriptors in one word, and each scored every target with such
+        // a stroke: a few words repeated ranked thousands of targets above the one in view (at 10,000 logos, three
+        // views' own targets came 116th to 635th; first once each word's share is shrunk so).
+        var inWord = new int[_idf.Length];
+        foreach (var word in queryWords)
+        {
+            inWord[word]++;
+        }
+
         var scores = new float[_targets];
         var lastScoredBy = new int[_targets];
         Array.Fill(lastScoredBy, -1);
@@ -112,7 +122,7 @@ internal sealed class InvertedFile
         {
             var word = queryWords[i];
             var prefix = queryDescriptors[i * BinaryDescriptors.Words];
-            var weight = _idf[word];
+            var weight = _idf[word] / MathF.Sqrt(inWord[word]);
             for (var block = 0; block < _blocks; block++)
             {
                 var first = block * BlockSize;

@@ -15,8 +15,12 @@ internal sealed class TargetIndex
     private const float RatioTest = 0.8f;
     private const int LoneNeighbourDistance = 50;
     private const int MaxMatchDistance = 64;
-    // Words rank the targets roughly; this many of the best are matched, and their matches rank them again.
-    private const int Shortlist = 100;
+    // Words rank the targets roughly; the best are matched, and their matches rank them again: this many at least,
+    // and up to the most of those scoring at least this share of the best. A view's own target usually leads by far
+    // and needs few beside it; a small or unclear view's is among many close scores.
+    private const int MinShortlist = 40;
+    private const int MaxShortlist = 100;
+    private const float ShortlistShareOfBest = 0.5f;
 
     private readonly VisualVocabulary? _vocabulary;
     private readonly InvertedFile? _invertedFile;
@@ -98,12 +102,18 @@ internal sealed class TargetIndex
         var queryNodeStart = new ushort[_vocabulary.Nodes + 1];
         GroupByNode(nodes, queryRows, queryNodeStart);
         var nearest = new int[query.Count];
-        return Best(scores, Shortlist)
+        return Shortlist(scores)
             .Select(t => Matches(t, query, descriptors, queryRows, queryNodeStart, nearest))
             .Where(c => c.Votes >= minVotes)
             .OrderByDescending(c => c.Votes)
             .Take(max)
             .ToList();
+    }
+
+    private static IEnumerable<int> Shortlist(float[] scores)
+    {
+        var best = Best(scores, MaxShortlist);
+        return best.Count <= MinShortlist ? best : best.Take(Math.Max(MinShortlist, best.Count(t => scores[t] >= ShortlistShareOfBest * scores[best[0]])));
     }
 
     /// <summary>The <paramref name="count"/> targets of highest score above zero, best first, the lower index first among equals.</summary>

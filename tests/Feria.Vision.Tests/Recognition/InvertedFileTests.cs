@@ -5,7 +5,7 @@ namespace Feria.Vision.Tests.Recognition;
 public class InvertedFileTests
 {
     [Fact]
-    public void The_inverted_file_scores_targets_past_65536_once_per_query_descriptor_and_only_where_close()
+    public void Targets_past_65536_score_once_per_close_query_descriptor_with_the_words_weight_shared_by_its_repeats()
     {
         // One descriptor a target; targets 1,000 and 68,000 share word 5 with a prefix of all ones (1,000 twice), the
         // rest word 7.
@@ -25,8 +25,9 @@ public class InvertedFileTests
         ulong[] query = [ulong.MaxValue >> 12, 0, 0, 0, ulong.MaxValue, 0, 0, 0, ulong.MaxValue >> 13, 0, 0, 0, 0, 0, 0, 0];
         var scores = file.Scores(query, [5, 5, 5, 7]);
 
-        // Two targets have word 5; each scores once per query descriptor, however many close descriptors it has.
-        var weight = (float)Math.Log(1 + (targets / 2.0));
+        // Two targets have word 5; each scores once per close query descriptor, however many close descriptors it
+        // has, and three of the query's descriptors share the word, so each counts its weight over √3.
+        var weight = (float)(Math.Log(1 + (targets / 2.0)) / Math.Sqrt(3));
         Assert.Equal(2 * weight, scores[1_000], 3);
         Assert.Equal(2 * weight, scores[68_000], 3);
         Assert.Equal(2, scores.Count(s => s > 0));
