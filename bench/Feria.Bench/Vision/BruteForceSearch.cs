@@ -41,7 +41,7 @@ internal sealed class BruteForceSearch : IDisposable
 
     private List<Candidate> Candidates(FeatureSet query)
     {
-        var votes = new Dictionary<int, (List<Point2f> Reference, List<Point2f> Frame)>();
+        var votes = new Dictionary<int, (List<Point2f> Reference, List<Point2f> Frame, List<int> Distances)>();
         foreach (var pair in _matcher.KnnMatch(query.Descriptors, 2))
         {
             if (pair.Length < 2 || pair[0].Distance >= RatioTest * pair[1].Distance)
@@ -52,17 +52,18 @@ internal sealed class BruteForceSearch : IDisposable
             var best = pair[0];
             if (!votes.TryGetValue(best.ImgIdx, out var matches))
             {
-                votes[best.ImgIdx] = matches = ([], []);
+                votes[best.ImgIdx] = matches = ([], [], []);
             }
 
             matches.Reference.Add(_targets[best.ImgIdx].Points[best.TrainIdx]);
             matches.Frame.Add(query.Points[best.QueryIdx]);
+            matches.Distances.Add((int)best.Distance);
         }
 
         return votes.Where(v => v.Value.Reference.Count >= CandidateCheck.MinVotes)
-            .OrderByDescending(v => v.Value.Reference.Count)
+            .Select(v => new Candidate(_targets[v.Key], v.Value.Reference, v.Value.Frame, v.Value.Distances.Count(d => d <= Candidate.CloseDistance)))
+            .OrderByDescending(c => c.CloseVotes)
             .Take(CandidateCheck.CandidatesChecked)
-            .Select(v => new Candidate(_targets[v.Key], v.Value.Reference, v.Value.Frame))
             .ToList();
     }
 }

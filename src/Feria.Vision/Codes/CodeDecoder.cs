@@ -22,8 +22,17 @@ public sealed class CodeDecoder : IDisposable
     // thorough one does, for less.
     private const ZXingCpp.Options Straightened = ZXingCpp.Options.None;
 
-    // Modules of quiet zone around the finder patterns' straightened symbol at first: zxing-cpp needs little.
-    private const int NarrowQuietZone = 2;
+    // Pixels a module and modules of quiet zone (for a symbol so many modules across) of the pictures a code is
+    // straightened into by its finder patterns, tried in turn. Whole pixels a module: zxing-cpp misses the bent
+    // photo's variations at 2.75 or 3.25. The first, with the quiet zone zxing-cpp needs and no more, warps and
+    // reads fastest and reads most codes tilted away; the others read more of a bent code's.
+    private static readonly (int PixelsPerModule, Func<int, float> QuietZone)[] Straightenings =
+    [
+        (3, _ => 2),
+        (3, modules => modules / 8f),
+        (4, modules => modules / 8f),
+        (3, modules => modules / 16f),
+    ];
 
     // The straightened square of a code OpenCV's detector found, quiet zone left out.
     private const int DetectedSide = 320;
@@ -155,15 +164,22 @@ public sealed class CodeDecoder : IDisposable
     }
 
     /// <summary>
-    /// The code by its finder patterns, upright, at three pixels a module with a quiet zone of two modules; where
-    /// that reads nothing, with a quiet zone of an eighth of the side, then at four pixels a module. The fitted
-    /// corners stray on a blurred or bent code, and zxing-cpp finds its own grid in one of these pictures where it
-    /// misses it in the others. The smallest first: it warps and reads fastest, and reads most codes tilted away.
+    /// The code by its finder patterns, upright, straightened in each of <see cref="Straightenings"/> in turn until
+    /// one reads: the fitted corners stray on a blurred or bent code, and zxing-cpp finds its own grid in one of these
+    /// pictures where it misses it in the others.
     /// </summary>
-    private DecodedCode? ReadStraightenedQr(Mat gray, QrOutline outline) =>
-        ReadStraightenedQr(gray, outline.Corners, 3 * outline.Modules, 3 * NarrowQuietZone, Straightened)
-        ?? ReadStraightenedQr(gray, outline.Corners, 3 * outline.Modules, 3 * outline.Modules / 8f, Straightened)
-        ?? ReadStraightenedQr(gray, outline.Corners, 4 * outline.Modules, 4 * outline.Modules / 8f, Straightened);
+    private DecodedCode? ReadStraightenedQr(Mat gray, QrOutline outline)
+    {
+        foreach (var (pixelsPerModule, quietZone) in Straightenings)
+        {
+            var side = pixelsPerModule * outline.Modules;
+            if (ReadStraightenedQr(gray, outline.Corners, side, pixelsPerModule * quietZone(outline.Modules), Straightened) is { } read)
+            {
+                return read;
+            }
+        }
+        return null;
+    }
 
     /// <summary>
     /// The code's corners mapped onto a square of <paramref name="side"/> with <paramref name="margin"/> of quiet

@@ -37,21 +37,33 @@ internal sealed class FinderPatterns : IDisposable
     /// The finder patterns in a grey picture. The look is taken at half size, which has far fewer outlines to trace
     /// (most of the look's cost), and each ring it finds is traced again in the whole picture, in its box alone: the
     /// corners come at full resolution. A code tilted steeply away shows its far patterns too small for the half
-    /// picture: where that shows one or two, the whole picture is looked at too, and counts only if it shows the
-    /// three that straighten a code (so a chance pattern more never sends a frame to OpenCV's costly detector).
+    /// picture: where that shows one or two, the whole picture is looked at too (where the half one shows anything
+    /// dark: a code before a plain background fills a part of the frame), and counts only if it shows the three that
+    /// straighten a code (so a chance pattern more never sends a frame to OpenCV's costly detector).
     /// </summary>
     public List<FinderPattern> Find(Mat gray)
     {
-        var found = Math.Min(gray.Cols, gray.Rows) >= 2 ? AtHalfSize(gray) : [];
+        var halved = Math.Min(gray.Cols, gray.Rows) >= 2;
+        var found = halved ? AtHalfSize(gray) : [];
         var small = Math.Min(gray.Cols, gray.Rows) < SmallBelow;
         if (found.Count >= QrCorners.Patterns || (found.Count == 0 && !small))
         {
             return found;
         }
 
-        Threshold(gray, _dark);
-        var whole = Outlines(_dark, new Point()).Take(Enough).Select(Pattern).ToList();
+        var area = halved ? DarkArea(gray) : new Rect(0, 0, gray.Cols, gray.Rows);
+        using var dark = ThresholdIn(gray, area);
+        var whole = Outlines(dark, area.Location).Take(Enough).Select(Pattern).ToList();
         return small || whole.Count >= QrCorners.Patterns ? whole : found;
+    }
+
+    /// <summary>Where the half picture's threshold shows anything dark, in the whole picture and a margin more.</summary>
+    private Rect DarkArea(Mat gray)
+    {
+        const int margin = 16;
+        var dark = Cv2.BoundingRect(_dark);
+        return new Rect((2 * dark.X) - margin, (2 * dark.Y) - margin, (2 * dark.Width) + (2 * margin), (2 * dark.Height) + (2 * margin))
+            .Intersect(new Rect(0, 0, gray.Cols, gray.Rows));
     }
 
     private List<FinderPattern> AtHalfSize(Mat gray)
@@ -88,23 +100,28 @@ internal sealed class FinderPatterns : IDisposable
         }
     }
 
-    /// <summary>
-    /// The ring whose box the half picture gave, traced in the whole picture within that box and a few pixels more;
-    /// the threshold is taken over its window more still, so its pixels are those of the whole picture's.
-    /// </summary>
+    /// <summary>The ring whose box the half picture gave, traced in the whole picture within that box and a few pixels more.</summary>
     private Point[]? Traced(Mat gray, Rect half)
     {
         const int pad = 4;
         var picture = new Rect(0, 0, gray.Cols, gray.Rows);
         var box = new Rect((2 * half.X) - pad, (2 * half.Y) - pad, (2 * half.Width) + (2 * pad), (2 * half.Height) + (2 * pad)).Intersect(picture);
-        var window = new Rect(box.X - (Block / 2), box.Y - (Block / 2), box.Width + Block, box.Height + Block).Intersect(picture);
+        using var inside = ThresholdIn(gray, box);
+        return Outlines(inside, box.Location).MaxBy(o => Cv2.ContourArea(o));
+    }
+
+    /// <summary>
+    /// The picture thresholded within <paramref name="box"/> (a view of a buffer kept for it): the threshold is taken
+    /// over the box and half its window more, so the box's pixels are those of the whole picture thresholded.
+    /// </summary>
+    private Mat ThresholdIn(Mat gray, Rect box)
+    {
+        var window = new Rect(box.X - (Block / 2), box.Y - (Block / 2), box.Width + Block, box.Height + Block).Intersect(new Rect(0, 0, gray.Cols, gray.Rows));
         using (var region = new Mat(gray, window))
         {
             Threshold(region, _patch);
         }
-
-        using var inside = new Mat(_patch, new Rect(box.X - window.X, box.Y - window.Y, box.Width, box.Height));
-        return Outlines(inside, box.Location).MaxBy(o => Cv2.ContourArea(o));
+        return new Mat(_patch, new Rect(box.X - window.X, box.Y - window.Y, box.Width, box.Height));
     }
 
     public void Dispose()
@@ -147,7 +164,7 @@ internal sealed class FinderPatterns : IDisposable
         var edges = new Line2D[4];
         for (var k = 0; k < 4; k++)
         {
-            edges[k] = Cv2.FitLine(EdgePoints(outer, quad[k], quad[(k + 1) % 4]), DistanceTypes.L2, 0, 0.01, 0.01);
+            edges[k] = Fitted(EdgePoints(outer, quad[k], quad[(k + 1) % 4]));
         }
 
         var corners = new Point2f[4];
@@ -179,6 +196,29 @@ internal sealed class FinderPatterns : IDisposable
             return t is > 0.15 and < 0.85 && off <= near;
         }).ToArray();
         return points.Length >= 3 ? points : [a, b];
+    }
+
+    /// <summary>
+    /// The least-squares line through the points, as OpenCV's FitLine with its L2 distance works it out (the mean
+    /// and the points' main direction): four calls into it took half of a pattern's corners.
+    /// </summary>
+    private static Line2D Fitted(Point[] points)
+    {
+        double x = 0, y = 0;
+        foreach (var p in points)
+        {
+            (x, y) = (x + p.X, y + p.Y);
+        }
+        (x, y) = (x / points.Length, y / points.Length);
+
+        double xx = 0, yy = 0, xy = 0;
+        foreach (var p in points)
+        {
+            var (dx, dy) = (p.X - x, p.Y - y);
+            (xx, yy, xy) = (xx + (dx * dx), yy + (dy * dy), xy + (dx * dy));
+        }
+        var angle = Math.Atan2(2 * xy, xx - yy) / 2;
+        return new Line2D(Math.Cos(angle), Math.Sin(angle), x, y);
     }
 
     private static Point2f? Meeting(Line2D a, Line2D b)

@@ -15,8 +15,8 @@ internal static class AppearanceCheck
     public const double MinCorrelation = 0.5;
     private const int CellsAlongLongSide = 6;
     // On the evened scale, where the lightest surface is 240: a cell with less spread than this is plain.
-    private const double DetailSpread = 9;
-    private const double PlainSpread = 5;
+    internal const double DetailSpread = 9;
+    internal const double PlainSpread = 5;
     // A cell of a true view correlates nearly as well as the view's best cells (above 0.9 when sharp, 0.6 when
     // blurred); behind a hand it is plain or opposed (below 0.15). A look-alike's other letters and shapes leave many
     // cells in between.
@@ -38,7 +38,9 @@ internal static class AppearanceCheck
         using var inside = new Mat();
         Cv2.Erode(view.Inside!, inside, null, iterations: 2);
         using var reference = Reference(thumbnail, view.FrameScale);
-        if (Cv2.CountNonZero(inside) < 100 || PictureCorrelation.Of(reference, view.Pixels, inside) < MinCorrelation)
+        using var uncovered = FlatCover.Uncovered(reference, view.Pixels);
+        Cv2.BitwiseAnd(uncovered, inside, uncovered);
+        if (Cv2.CountNonZero(inside) < 100 || PictureCorrelation.Of(reference, view.Pixels, uncovered) < MinCorrelation)
         {
             return null;
         }

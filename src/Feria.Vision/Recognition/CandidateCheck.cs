@@ -28,23 +28,32 @@ internal static class CandidateCheck
             .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
             .ToList();
         (RecognitionMatch Match, Appearance Appearance)? best = null;
+        var turnedAway = false;
         foreach (var fit in fitted.Where(c => c.Fit is not null).OrderByDescending(c => c.Fit!.Inliers).Take(FitsConfirmed))
         {
-            if (Checked(fit.Fit, gray) is not { } confirmed)
+            if (Checked(fit.Fit, gray) is not { } refined)
             {
                 continue;
             }
 
-            // A view that agrees all over is the target's. One that is partly hidden may be a twin's, a logo of the
-            // same font and syllables whose visible part agrees as well: the fit whose view agrees most wins.
-            if (AgreesAllOver(confirmed.Appearance))
+            if (refined.Appearance is not { } appearance)
             {
-                return confirmed.Match;
+                turnedAway = true;
+                continue;
             }
 
-            if (best is null || confirmed.Appearance.Agreeing > best.Value.Appearance.Agreeing)
+            // A view that agrees all over is the target's. One that is partly hidden may be a twin's, a logo of the
+            // same font and syllables whose visible part agrees as well: the fit whose view agrees most wins. Once a
+            // better fit placed the frame's logo well and its view was turned away, that logo is one of its own, and
+            // a weaker fit agreeing in part only shares some of it.
+            if (AgreesAllOver(appearance))
             {
-                best = confirmed;
+                return refined.Match;
+            }
+
+            if (!turnedAway && (best is null || appearance.Agreeing > best.Value.Appearance.Agreeing))
+            {
+                best = (refined.Match, appearance);
             }
         }
 
@@ -57,15 +66,16 @@ internal static class CandidateCheck
         // among the votes: only a view that agrees all over is taken from it.
         return fitted.Where(c => c.Fit is null).Take(FullyMatched)
             .Select(c => Checked(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
-            .FirstOrDefault(m => m is { } confirmed && AgreesAllOver(confirmed.Appearance))?.Match;
+            .FirstOrDefault(m => m?.Appearance is { } appearance && AgreesAllOver(appearance))?.Match;
     }
 
     private static bool AgreesAllOver(Appearance appearance) => appearance.Disagreeing < CoverShape.MinPatch;
 
     /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
-    public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray) => Checked(match, gray)?.Match;
+    public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray) => Checked(match, gray) is { Appearance: not null } c ? c.Match : null;
 
-    private static (RecognitionMatch Match, Appearance Appearance)? Checked(RecognitionMatch? match, Mat gray)
+    /// <summary>The match refined, with how its view compares with the target (none when turned away), or none when refinement fails.</summary>
+    private static (RecognitionMatch Match, Appearance? Appearance)? Checked(RecognitionMatch? match, Mat gray)
     {
         if (match is null)
         {
@@ -74,8 +84,7 @@ internal static class CandidateCheck
 
         using var thumbnail = match.Target.DecodeThumbnail();
         return SparseRefinement.Refine(match.Target, thumbnail, gray, match.Homography) is { } refined
-            && AppearanceCheck.Judge(match.Target, thumbnail, gray, refined) is { } appearance
-            ? (match with { Homography = refined }, appearance)
+            ? (match with { Homography = refined }, AppearanceCheck.Judge(match.Target, thumbnail, gray, refined))
             : null;
     }
 }

@@ -76,7 +76,7 @@ internal sealed class TargetIndex
     public IReadOnlyList<RecognitionTarget> Targets { get; }
 
     /// <summary>
-    /// The <paramref name="max"/> targets with most descriptor matches among the best-scored ones, if they have at
+    /// The <paramref name="max"/> targets with most close descriptor matches among the best-scored ones, if they have at
     /// least <paramref name="minVotes"/>.
     /// </summary>
     public IReadOnlyList<Candidate> Candidates(FeatureSet query, int minVotes, int max)
@@ -101,11 +101,11 @@ internal sealed class TargetIndex
         var queryRows = new ushort[query.Count];
         var queryNodeStart = new ushort[_vocabulary.Nodes + 1];
         GroupByNode(nodes, queryRows, queryNodeStart);
-        var nearest = new int[query.Count];
+        var nearest = new (int Row, int Distance)[query.Count];
         return Shortlist(scores)
             .Select(t => Matches(t, query, descriptors, queryRows, queryNodeStart, nearest))
             .Where(c => c.Votes >= minVotes)
-            .OrderByDescending(c => c.Votes)
+            .OrderByDescending(c => c.CloseVotes)
             .Take(max)
             .ToList();
     }
@@ -147,12 +147,12 @@ internal sealed class TargetIndex
     /// <summary>Each frame descriptor's nearest descriptor of the target in its node, when it is distinctly the nearest.</summary>
     /// <param name="queryRows">The frame's descriptors grouped by node, as the target's are, from <paramref name="queryNodeStart"/>.</param>
     /// <param name="nearest">Scratch of one entry per frame descriptor.</param>
-    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, ushort[] queryRows, ushort[] queryNodeStart, int[] nearest)
+    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, ushort[] queryRows, ushort[] queryNodeStart, (int Row, int Distance)[] nearest)
     {
         var rows = _rowsByNode.AsSpan(_firstRow[target], _firstRow[target + 1] - _firstRow[target]);
         var start = NodeStart(target);
         var descriptors = _descriptors[target];
-        Array.Fill(nearest, -1);
+        Array.Fill(nearest, (-1, 0));
         // Node by node, each of the frame's descriptors there against each of the target's there.
         for (var node = 0; node + 1 < start.Length; node++)
         {
@@ -170,7 +170,7 @@ internal sealed class TargetIndex
                 var distinct = secondDistance == int.MaxValue ? bestDistance <= LoneNeighbourDistance : bestDistance < RatioTest * secondDistance;
                 if (best >= 0 && distinct && bestDistance <= MaxMatchDistance)
                 {
-                    nearest[i] = best;
+                    nearest[i] = (best, bestDistance);
                 }
             }
         }
@@ -179,16 +179,18 @@ internal sealed class TargetIndex
         var points = Targets[target].Points;
         var reference = new List<OpenCvSharp.Point2f>();
         var frame = new List<OpenCvSharp.Point2f>();
+        var close = 0;
         for (var i = 0; i < nearest.Length; i++)
         {
-            if (nearest[i] >= 0)
+            if (nearest[i].Row >= 0)
             {
-                reference.Add(points[nearest[i]]);
+                reference.Add(points[nearest[i].Row]);
                 frame.Add(query.Points[i]);
+                close += nearest[i].Distance <= Candidate.CloseDistance ? 1 : 0;
             }
         }
 
-        return new Candidate(Targets[target], reference, frame);
+        return new Candidate(Targets[target], reference, frame, close);
     }
 
     /// <summary>

@@ -216,6 +216,37 @@ public class TargetDatabaseTests
         }
     }
 
+    [Fact]
+    public void Wordmarks_partly_hidden_by_a_sleeve_from_one_side_are_found()
+    {
+        string[] words = ["MARQUESA", "FLORISTA", "PANADERO", "TORNILLO", "CERAMICA", "LIBRERIA", "ZAPATERO", "JOYERIAS", "VINOTECA", "GRANJERO", "HELADERO", "PERFUMES"];
+        using var db = new TargetDatabase();
+        var pictures = words.Select(Wordmark).ToList();
+        foreach (var (picture, i) in pictures.Select((p, i) => (p, i)))
+        {
+            db.Register(words[i], words[i], picture);
+        }
+
+        var seen = new List<string>();
+        foreach (var (picture, i) in pictures.Select((p, i) => (p, i)))
+        {
+            using var view = SyntheticViews.Warped(picture, 200 + i, out var corners);
+            // A flat sleeve, dark or light, over a fifth to a third of the logo from the left or the right, its edge
+            // slanted, reaching well beyond the logo.
+            var (near, far) = i % 2 == 0 ? ((0, 1), (3, 2)) : ((1, 0), (2, 3));
+            Point2f Along((int From, int To) edge, double share) => corners[edge.From] + ((corners[edge.To] - corners[edge.From]) * (float)share);
+            var (top, bottom) = (Along(near, 0.2 + (0.01 * i)), Along(far, 0.3 - (0.01 * i)));
+            var (edge, inward) = (bottom - top, corners[near.Item1] - top);
+            Point[] sleeve = [.. new[] { top - (edge * 1.5f), bottom + (edge * 1.5f), bottom + (edge * 1.5f) + (inward * 3f), top - (edge * 1.5f) + (inward * 3f) }.Select(p => new Point(p.X, p.Y))];
+            view.FillConvexPoly(sleeve, i % 3 == 0 ? new Scalar(190, 160, 140) : new Scalar(45, 40, 60), LineTypes.AntiAlias);
+            seen.Add(db.Recognize(view)?.Target.Id ?? "none");
+        }
+
+        Assert.True(seen.Where((id, i) => id == words[i]).Count() >= 10, string.Join(", ", seen));
+        Assert.DoesNotContain(seen.Where((id, i) => id != "none" && id != words[i]), _ => true);
+        pictures.ForEach(p => p.Dispose());
+    }
+
     private static Mat Wordmark(string word)
     {
         var logo = new Mat(160, 480, MatType.CV_8UC3, new Scalar(235, 240, 245));
