@@ -5,7 +5,9 @@ namespace Feria.Vision.Recognition;
 /// <summary>A registered picture: its id and name, reference size in pixels and rating; its features are computed once.</summary>
 public sealed class RecognitionTarget
 {
-    // Kept as a PNG: a database holds thousands of targets, and a logo's thumbnail compresses to a fraction.
+    // A database holds thousands of targets, and a logo's thumbnail compresses to a fraction: lossless WebP (asked
+    // for by a quality above 100) keeps it in two thirds of a PNG's bytes and decodes faster.
+    private static readonly ImageEncodingParam LosslessWebP = new(ImwriteFlags.WebPQuality, 101);
     private readonly byte[] _thumbnail;
 
     internal RecognitionTarget(string id, string name, int width, int height, TargetRating rating, Point2f[] points, ulong[] descriptors, Mat thumbnail)
@@ -19,7 +21,7 @@ public sealed class RecognitionTarget
         Descriptors = descriptors;
         ThumbnailSize = thumbnail.Size();
         ThumbnailCorners = SparseRefinement.Corners(thumbnail);
-        _thumbnail = thumbnail.ImEncode(".png");
+        _thumbnail = thumbnail.ImEncode(".webp", LosslessWebP);
     }
 
     public string Id { get; }

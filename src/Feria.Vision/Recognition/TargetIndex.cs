@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Feria.Vision.Recognition;
 
 /// <summary>
@@ -17,31 +15,33 @@ internal sealed class TargetIndex
     private const float RatioTest = 0.8f;
     private const int LoneNeighbourDistance = 50;
     private const int MaxMatchDistance = 64;
-    // Within one word, descriptors whose first 64 bits (ORB's most telling) are this close count as the same feature
-    // when scoring: about 40 of all 256 bits. Only that first quarter is kept in the inverted file, to spare memory.
-    private const int ClosePrefixDistance = 12;
-    // Words rank the targets roughly; this many of the best are matched, and their matches rank them again.
-    private const int Shortlist = 100;
-    // A word in more than this share of the targets hardly ranks them; leaving its postings out keeps queries short.
-    private const double StopWordShare = 0.25;
-    private const int MinTargetsForStopWord = 50;
+    // Words rank the targets roughly; the best are matched, and their matches rank them again: this many at least,
+    // and up to the most of those scoring at least this share of the best. A view's own target usually leads by far
+    // and needs few beside it; a small or unclear view's is among many close scores.
+    private const int MinShortlist = 40;
+    private const int MaxShortlist = 100;
+    private const float ShortlistShareOfBest = 0.5f;
 
     private readonly VisualVocabulary? _vocabulary;
+    private readonly InvertedFile? _invertedFile;
     private readonly ulong[][] _descriptors;
-    // A target has at most the extractor's 1,000 features, so its rows fit 16 bits: 10,000 targets spare 20 MB.
-    private readonly ushort[][] _rowsByNode;
-    private readonly ushort[][] _nodeStart;
-    private readonly float[] _idf = [];
-    private readonly int[] _postingStart = [];
-    private readonly int[] _postingTarget = [];
-    private readonly ulong[] _postingPrefixes = [];
+    // Each target's rows grouped by node, target after target from _firstRow[t], and where each node's begin, target
+    // after target: one array of each for the whole index. A target has at most the extractor's 1,000 features, so
+    // both fit 16 bits.
+    private readonly int[] _firstRow;
+    private readonly ushort[] _rowsByNode = [];
+    private readonly ushort[] _nodeStart = [];
 
     public TargetIndex(IReadOnlyList<RecognitionTarget> targets)
     {
         Targets = targets;
         _descriptors = targets.Select(t => t.Descriptors).ToArray();
-        _rowsByNode = new ushort[targets.Count][];
-        _nodeStart = new ushort[targets.Count][];
+        _firstRow = new int[targets.Count + 1];
+        for (var t = 0; t < targets.Count; t++)
+        {
+            _firstRow[t + 1] = _firstRow[t] + (_descriptors[t].Length / BinaryDescriptors.Words);
+        }
+
         var sample = TrainingSample(targets, _descriptors);
         if (sample.Length == 0)
         {
@@ -53,61 +53,24 @@ internal sealed class TargetIndex
         var branching = Math.Clamp((int)Math.Sqrt(sampleRows / (double)DescriptorsPerWord), MinBranching, MaxBranching);
         var vocabulary = VisualVocabulary.Train(sample, branching);
         _vocabulary = vocabulary;
-        var words = new int[targets.Count][];
+        // At most 128 × 128 words, so a word fits 16 bits as well.
+        var words = new ushort[_firstRow[^1]];
+        _rowsByNode = new ushort[_firstRow[^1]];
+        _nodeStart = new ushort[targets.Count * (vocabulary.Nodes + 1)];
         Parallel.For(0, targets.Count, t =>
         {
-            var nodes = new int[_descriptors[t].Length / BinaryDescriptors.Words];
-            words[t] = new int[nodes.Length];
-            for (var row = 0; row < nodes.Length; row++)
+            var rows = _firstRow[t + 1] - _firstRow[t];
+            Span<ushort> nodes = stackalloc ushort[rows];
+            for (var row = 0; row < rows; row++)
             {
                 var descriptor = BinaryDescriptors.Row(_descriptors[t], row);
-                nodes[row] = vocabulary.Node(descriptor);
-                words[t][row] = vocabulary.Word(nodes[row], descriptor);
+                nodes[row] = (ushort)vocabulary.Node(descriptor);
+                words[_firstRow[t] + row] = (ushort)vocabulary.Word(nodes[row], descriptor);
             }
 
-            (_rowsByNode[t], _nodeStart[t]) = GroupByNode(nodes, vocabulary.Nodes);
+            GroupByNode(nodes, _rowsByNode.AsSpan(_firstRow[t], rows), NodeStart(t));
         });
-
-        var targetsWithWord = new int[vocabulary.WordCount];
-        var postings = new int[vocabulary.WordCount];
-        foreach (var targetWords in words)
-        {
-            foreach (var word in targetWords.Distinct())
-            {
-                targetsWithWord[word]++;
-            }
-
-            foreach (var word in targetWords)
-            {
-                postings[word]++;
-            }
-        }
-
-        // One plus the ratio: a word every target has still counts a little, or a small database would score nothing.
-        _idf = targetsWithWord.Select(n => n == 0 ? 0f : (float)Math.Log(1 + ((double)targets.Count / n))).ToArray();
-        var stopAbove = Math.Max(MinTargetsForStopWord, StopWordShare * targets.Count);
-        _postingStart = new int[vocabulary.WordCount + 1];
-        for (var w = 0; w < vocabulary.WordCount; w++)
-        {
-            _postingStart[w + 1] = _postingStart[w] + (targetsWithWord[w] > stopAbove ? 0 : postings[w]);
-        }
-
-        // Each word's descriptor prefixes side by side, so a query's scan of its word reads memory in order.
-        _postingTarget = new int[_postingStart[^1]];
-        _postingPrefixes = new ulong[_postingStart[^1]];
-        var filled = _postingStart[..^1].ToArray();
-        for (var t = 0; t < targets.Count; t++)
-        {
-            for (var row = 0; row < words[t].Length; row++)
-            {
-                var word = words[t][row];
-                if (targetsWithWord[word] <= stopAbove)
-                {
-                    _postingTarget[filled[word]] = t;
-                    _postingPrefixes[filled[word]++] = _descriptors[t][row * BinaryDescriptors.Words];
-                }
-            }
-        }
+        _invertedFile = new InvertedFile(_descriptors, words, vocabulary.WordCount);
     }
 
     public IReadOnlyList<RecognitionTarget> Targets { get; }
@@ -124,37 +87,33 @@ internal sealed class TargetIndex
         }
 
         var descriptors = BinaryDescriptors.From(query.Descriptors);
-        var nodes = new int[query.Count];
-        var scores = new float[Targets.Count];
-        var lastScoredBy = new int[Targets.Count];
-        Array.Fill(lastScoredBy, -1);
+        var nodes = new ushort[query.Count];
+        var words = new ushort[query.Count];
         for (var i = 0; i < query.Count; i++)
         {
             var descriptor = BinaryDescriptors.Row(descriptors, i);
-            nodes[i] = _vocabulary.Node(descriptor);
-            var word = _vocabulary.Word(nodes[i], descriptor);
-            var prefix = descriptor[0];
-            // A target scores once per query descriptor that has a close descriptor of it in the same word: merely
-            // sharing the word says little, as line-art logos fill the same words with unlike strokes.
-            for (var p = _postingStart[word]; p < _postingStart[word + 1]; p++)
-            {
-                var target = _postingTarget[p];
-                if (lastScoredBy[target] != i && BitOperations.PopCount(_postingPrefixes[p] ^ prefix) <= ClosePrefixDistance)
-                {
-                    lastScoredBy[target] = i;
-                    scores[target] += _idf[word];
-                }
-            }
+            var node = _vocabulary.Node(descriptor);
+            nodes[i] = (ushort)node;
+            words[i] = (ushort)_vocabulary.Word(node, descriptor);
         }
 
-        var byNode = GroupByNode(nodes, _vocabulary.Nodes);
+        var scores = _invertedFile!.Scores(descriptors, words);
+        var queryRows = new ushort[query.Count];
+        var queryNodeStart = new ushort[_vocabulary.Nodes + 1];
+        GroupByNode(nodes, queryRows, queryNodeStart);
         var nearest = new (int Row, int Distance)[query.Count];
-        return Best(scores, Shortlist)
-            .Select(t => Matches(t, query, descriptors, byNode, nearest))
+        return Shortlist(scores)
+            .Select(t => Matches(t, query, descriptors, queryRows, queryNodeStart, nearest))
             .Where(c => c.Votes >= minVotes)
             .OrderByDescending(c => c.CloseVotes)
             .Take(max)
             .ToList();
+    }
+
+    private static IEnumerable<int> Shortlist(float[] scores)
+    {
+        var best = Best(scores, MaxShortlist);
+        return best.Count <= MinShortlist ? best : best.Take(Math.Max(MinShortlist, best.Count(t => scores[t] >= ShortlistShareOfBest * scores[best[0]])));
     }
 
     /// <summary>The <paramref name="count"/> targets of highest score above zero, best first, the lower index first among equals.</summary>
@@ -186,12 +145,12 @@ internal sealed class TargetIndex
     }
 
     /// <summary>Each frame descriptor's nearest descriptor of the target in its node, when it is distinctly the nearest.</summary>
-    /// <param name="queryByNode">The frame's descriptors grouped by node, as the target's are.</param>
+    /// <param name="queryRows">The frame's descriptors grouped by node, as the target's are, from <paramref name="queryNodeStart"/>.</param>
     /// <param name="nearest">Scratch of one entry per frame descriptor.</param>
-    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, (ushort[] Rows, ushort[] NodeStart) queryByNode, (int Row, int Distance)[] nearest)
+    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, ushort[] queryRows, ushort[] queryNodeStart, (int Row, int Distance)[] nearest)
     {
-        var rows = _rowsByNode[target];
-        var start = _nodeStart[target];
+        var rows = _rowsByNode.AsSpan(_firstRow[target], _firstRow[target + 1] - _firstRow[target]);
+        var start = NodeStart(target);
         var descriptors = _descriptors[target];
         Array.Fill(nearest, (-1, 0));
         // Node by node, each of the frame's descriptors there against each of the target's there.
@@ -203,10 +162,10 @@ internal sealed class TargetIndex
                 continue;
             }
 
-            var targetRows = rows.AsSpan(first, last - first);
-            for (var q = queryByNode.NodeStart[node]; q < queryByNode.NodeStart[node + 1]; q++)
+            var targetRows = rows.Slice(first, last - first);
+            for (var q = queryNodeStart[node]; q < queryNodeStart[node + 1]; q++)
             {
-                var i = queryByNode.Rows[q];
+                var i = queryRows[q];
                 var (best, bestDistance, secondDistance) = BinaryDescriptors.Nearest(queryDescriptors, i, descriptors, targetRows);
                 var distinct = secondDistance == int.MaxValue ? bestDistance <= LoneNeighbourDistance : bestDistance < RatioTest * secondDistance;
                 if (best >= 0 && distinct && bestDistance <= MaxMatchDistance)
@@ -259,27 +218,26 @@ internal sealed class TargetIndex
         return sample.ToArray();
     }
 
-    private static (ushort[] Rows, ushort[] NodeStart) GroupByNode(int[] nodes, int nodeCount)
+    private Span<ushort> NodeStart(int target) => _nodeStart.AsSpan(target * (_vocabulary!.Nodes + 1), _vocabulary.Nodes + 1);
+
+    /// <summary>The rows in order of their nodes into <paramref name="rows"/>, and where each node's begin into <paramref name="start"/>.</summary>
+    private static void GroupByNode(ReadOnlySpan<ushort> nodes, Span<ushort> rows, Span<ushort> start)
     {
-        var start = new ushort[nodeCount + 1];
         foreach (var n in nodes)
         {
             start[n + 1]++;
         }
 
-        for (var n = 0; n < nodeCount; n++)
+        for (var n = 0; n + 1 < start.Length; n++)
         {
             start[n + 1] += start[n];
         }
 
-        var rows = new ushort[nodes.Length];
-        var filled = start[..^1].ToArray();
+        Span<ushort> filled = stackalloc ushort[start.Length - 1];
+        start[..^1].CopyTo(filled);
         for (var row = 0; row < nodes.Length; row++)
         {
             rows[filled[nodes[row]]++] = (ushort)row;
         }
-
-        return (rows, start);
     }
-
 }

@@ -32,9 +32,11 @@ internal static class HallRecognition
     {
         var logos = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 1000;
         // --save FOLDER keeps the first views of each condition there, to see what was measured; --only TEXT runs the
-        // conditions whose name has TEXT (and no strangers unless TEXT is "look").
+        // conditions whose name has TEXT (and no strangers unless TEXT is "look"); --explain tells where each missed
+        // view's target was lost.
         var saveTo = Option(args, "--save");
         var only = Option(args, "--only");
+        var explain = args.Contains("--explain");
         var clock = Stopwatch.StartNew();
         using var database = new TargetDatabase();
         var stars = new int[logos];
@@ -48,6 +50,7 @@ internal static class HallRecognition
         var viewed = Enumerable.Range(0, logos).Where(i => stars[i] >= 3).ToArray();
         Console.WriteLine($"{logos} hall logos registered in {clock.Elapsed.TotalSeconds:F1} s (a third each wordmarks, shapes, photos); load {Load()}");
         Console.WriteLine("rated 3 stars or more, and viewed: " + string.Join(", ", Enum.GetValues<LogoKind>().Select(k => $"{k.ToString().ToLowerInvariant()} {viewed.Count(i => HallLogos.KindOf(i) == k)} of {Enumerable.Range(0, logos).Count(i => HallLogos.KindOf(i) == k)}")));
+        var explanation = explain ? new HallExplanation(Enumerable.Range(0, logos).Select(i => database.Find("hall-" + i)!).ToList()) : null;
         Cv2.SetNumThreads(1);
         using (var warm = HallCamera.View(HallLogos.Create(0), Conditions[0].Spec(new Random(1)), 1, out _))
         {
@@ -60,6 +63,7 @@ internal static class HallRecognition
         foreach (var (condition, c) in Conditions.Select((c, i) => (c, i)).Where(c => only is null || only.Split(',').Any(o => c.c.Name.Contains(o, StringComparison.Ordinal))))
         {
             var outcome = new Outcome();
+            var explained = new List<string>();
             for (var k = 0; k < ViewsPerCondition; k++)
             {
                 var index = viewed[((k * viewed.Length) / ViewsPerCondition) + (c * 7 % Math.Max(1, viewed.Length / ViewsPerCondition))];
@@ -73,10 +77,21 @@ internal static class HallRecognition
                 }
 
                 var (match, ms) = Timed(database, view);
+                if (explanation is not null && match?.Target.Id != "hall-" + index)
+                {
+                    explained.Add(explanation.Explain(database.Find("hall-" + index)!, logo, view, corners));
+                }
+
                 outcome.Add("hall-" + index, match, ms, match is null ? 0 : match.Homography.ProjectCorners(logo.Cols, logo.Rows).Zip(corners).Max(p => Point2d.Distance(p.First, p.Second)), HallLogos.KindOf(index));
             }
 
             Console.WriteLine(outcome.Row(condition.Name));
+            if (explanation is not null)
+            {
+                explained.ForEach(e => Console.WriteLine("  " + e));
+                Console.WriteLine("  " + explanation.Summary());
+            }
+
             failed |= outcome.Found < 45 || outcome.Wrong > 0;
         }
 
