@@ -37,7 +37,7 @@ internal sealed class Perspective
             Add(normal, right, [x, y, 1, 0, 0, 0, -u * x, -u * y], u);
             Add(normal, right, [0, 0, 0, x, y, 1, -v * x, -v * y], v);
         }
-        if (Solve(normal, right) is not { } start)
+        if (Solve(Mirrored(normal), right) is not { } start)
         {
             return null;
         }
@@ -58,7 +58,7 @@ internal sealed class Perspective
                 Add(normal, right, [x / w, y / w, 1 / w, 0, 0, 0, -u * x / w, -u * y / w], to[i].X - u);
                 Add(normal, right, [0, 0, 0, x / w, y / w, 1 / w, -v * x / w, -v * y / w], to[i].Y - v);
             }
-            if (Solve(normal, right) is not { } change)
+            if (Solve(Mirrored(normal), right) is not { } change)
             {
                 return null;
             }
@@ -76,17 +76,33 @@ internal sealed class Perspective
         return new Point2f((float)(((_h[0] * p.X) + (_h[1] * p.Y) + _h[2]) / w), (float)(((_h[3] * p.X) + (_h[4] * p.Y) + _h[5]) / w));
     }
 
-    /// <summary>Adds one equation (its coefficients and its right side) to the normal equations.</summary>
+    /// <summary>
+    /// Adds one equation (its coefficients and its right side) to the normal equations: their upper half, which
+    /// <see cref="Mirrored"/> completes once they are summed.
+    /// </summary>
     private static void Add(double[,] normal, double[] right, ReadOnlySpan<double> row, double value)
     {
         for (var i = 0; i < Unknowns; i++)
         {
             right[i] += row[i] * value;
-            for (var j = 0; j < Unknowns; j++)
+            for (var j = i; j < Unknowns; j++)
             {
                 normal[i, j] += row[i] * row[j];
             }
         }
+    }
+
+    /// <summary>The symmetric normal matrix's lower half copied from its upper half.</summary>
+    private static double[,] Mirrored(double[,] normal)
+    {
+        for (var i = 1; i < Unknowns; i++)
+        {
+            for (var j = 0; j < i; j++)
+            {
+                normal[i, j] = normal[j, i];
+            }
+        }
+        return normal;
     }
 
     /// <summary>Gaussian elimination with partial pivoting; none for a singular system. Overwrites its arguments.</summary>
