@@ -107,7 +107,7 @@ internal sealed class FinderPatterns : IDisposable
         var picture = new Rect(0, 0, gray.Cols, gray.Rows);
         var box = new Rect((2 * half.X) - pad, (2 * half.Y) - pad, (2 * half.Width) + (2 * pad), (2 * half.Height) + (2 * pad)).Intersect(picture);
         using var inside = ThresholdIn(gray, box);
-        return Outlines(inside, box.Location).MaxBy(Polygons.Area);
+        return Outlines(inside, box.Location).MaxBy(o => Cv2.ContourArea(o));
     }
 
     /// <summary>
@@ -137,16 +137,16 @@ internal sealed class FinderPatterns : IDisposable
     /// </summary>
     private static bool IsFinderLike(Point[] outer, Point[] core)
     {
-        var outerArea = Polygons.Area(outer);
-        var coreArea = Polygons.Area(core);
+        var outerArea = Cv2.ContourArea(outer);
+        var coreArea = Cv2.ContourArea(core);
         return outerArea >= MinArea && coreArea >= outerArea / 12 && coreArea <= outerArea / 2
-            && outerArea >= 0.8 * Polygons.Area(Cv2.ConvexHull(outer));
+            && outerArea >= 0.8 * Cv2.ContourArea(Cv2.ConvexHull(outer));
     }
 
     private static FinderPattern Pattern(Point[] outer)
     {
-        var (area, centre) = Polygons.AreaAndCentre(outer);
-        return new FinderPattern(centre, area, Corners(outer));
+        var moments = Cv2.Moments(outer);
+        return new FinderPattern(new Point2f((float)(moments.M10 / moments.M00), (float)(moments.M01 / moments.M00)), moments.M00, Corners(outer));
     }
 
     /// <summary>
@@ -155,7 +155,7 @@ internal sealed class FinderPatterns : IDisposable
     /// </summary>
     private static Point2f[]? Corners(Point[] outer)
     {
-        var quad = Cv2.ApproxPolyDP(outer, 0.08 * Polygons.Perimeter(outer), true);
+        var quad = Cv2.ApproxPolyDP(outer, 0.08 * Cv2.ArcLength(outer, true), true);
         if (quad.Length != 4)
         {
             return null;
