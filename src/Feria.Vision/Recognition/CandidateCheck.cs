@@ -75,8 +75,14 @@ internal static class CandidateCheck
 
     private static bool AgreesAllOver(Appearance appearance) => appearance.Disagreeing < CoverShape.MinPatch;
 
-    /// <summary>The match with its homography refined, if refinement agrees and the target's picture looks like the frame there.</summary>
-    public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray) => Checked(match, gray) is { Appearance: not null } c ? c.Match : null;
+    /// <summary>
+    /// The match with its homography refined, if refinement agrees and the target's picture looks like the frame
+    /// there all over. The tracker's own re-detection knows one target and nothing to weigh it against, and over
+    /// hundreds of frames a poster of the same design passes now and then as "partly hidden": such a view is left to
+    /// recognition, which weighs it against every registered logo.
+    /// </summary>
+    public static RecognitionMatch? Confirmed(RecognitionMatch? match, Mat gray) =>
+        Checked(match, gray) is { Appearance: { } appearance } c && AgreesAllOver(appearance) ? c.Match : null;
 
     /// <summary>The match refined, with how its view compares with the target (none when turned away), or none when refinement fails.</summary>
     private static (RecognitionMatch Match, Appearance? Appearance)? Checked(RecognitionMatch? match, Mat gray, RoughLook look = RoughLook.Whole)

@@ -1,3 +1,4 @@
+using Feria.Vision.Cameras;
 using System.Numerics;
 using Feria.Vision.Imaging;
 using Feria.Vision.Recognition;
@@ -51,6 +52,42 @@ public class PlanarTrackerTests
         var after = Enumerable.Range(0, PlanarTracker.MissTolerance + 1).Select(_ => tracker.Update(camera.ReadFrame()).Status).ToList();
         Assert.All(after.Take(PlanarTracker.MissTolerance - 1), s => Assert.Equal(TrackingStatus.Limited, s));
         Assert.All(after.Skip(PlanarTracker.MissTolerance - 1), s => Assert.Equal(TrackingStatus.NoPose, s));
+    }
+
+    [Fact]
+    public void A_lost_logo_seen_again_partly_hidden_is_left_to_recognition_and_found_again_whole()
+    {
+        using var logo = SyntheticLogo.Create(42);
+        var poster = new Poster(logo, RoomWall.Front, 0, 1.6, 0.8);
+        using var room = new VirtualRoom([poster], []);
+        using var camera = new VirtualCamera(room) { Pose = new CameraPose(new Vector3(0, 1.5f, 1.6f)) };
+        camera.Pose.LookAt(room.CentreOf(poster));
+        using var db = new TargetDatabase();
+        db.Register("logo", "Logo", logo);
+        var first = camera.ReadFrame();
+        var match = db.Recognize(first)!;
+        using var tracker = new PlanarTracker(match.Target, camera.Intrinsics);
+        tracker.Start(match, first);
+        camera.Pose.Turn(180);
+        for (var i = 0; i <= PlanarTracker.MissTolerance; i++)
+        {
+            tracker.Update(camera.ReadFrame());
+        }
+        camera.Pose.Turn(180);
+
+        // A sleeve over the logo's right third: the tracker knows this one logo only, so it cannot tell a cover
+        // from a poster of the same design whose other half differs.
+        var whole = camera.ReadFrame();
+        var outline = match.Homography.ProjectCorners(logo.Cols, logo.Rows);
+        var (left, right) = (outline.Min(p => p.X), outline.Max(p => p.X));
+        var (top, bottom) = (outline.Min(p => p.Y), outline.Max(p => p.Y));
+        using var hidden = whole.ToBgr();
+        hidden.Rectangle(new Rect((int)(right - ((right - left) / 3)), (int)top - 10, (int)((right - left) / 3) + 20, (int)(bottom - top) + 20), new Scalar(90, 120, 170), -1);
+        var covered = CameraFrame.FromMat(hidden, whole.Timestamp, whole.Intrinsics);
+        Assert.All(Enumerable.Range(0, 10), _ => Assert.Equal(TrackingStatus.NoPose, tracker.Update(covered).Status));
+
+        var again = Enumerable.Range(0, 3).Select(_ => tracker.Update(camera.ReadFrame()).Status).ToList();
+        Assert.Equal(TrackingStatus.Tracked, again[^1]);
     }
 
     [Fact]
