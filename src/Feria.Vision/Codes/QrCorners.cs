@@ -73,7 +73,7 @@ internal static class QrCorners
         Add(corner, (right.Centre + below.Centre) * 0.5f, right.Centre, [new(0, 0), new(f, 0), new(0, f), new(f, f)]);
         Add(right, below.Centre, corner.Centre, [new(n, 0), new(n - f, 0), new(n, f), new(n - f, f)]);
         Add(below, right.Centre, corner.Centre, [new(0, n), new(0, n - f), new(f, n), new(f, n - f)]);
-        if (Perspective.Fit(grid, image) is not { } fromGrid)
+        if (LeastSquaresHomography.Fit(grid, image) is not { } fromGrid)
         {
             return null;
         }

@@ -1,5 +1,5 @@
-using Feria.Vision.Cameras;
 using System.Numerics;
+using Feria.Vision.Cameras;
 using Feria.Vision.Imaging;
 using Feria.Vision.Recognition;
 using Feria.Vision.Tracking;
@@ -13,13 +13,8 @@ public class PlanarTrackerTests
     [Fact]
     public void Tracks_a_poster_while_the_camera_moves_and_lets_go_after_the_miss_tolerance()
     {
-        using var logo = SyntheticLogo.Create(42);
-        var poster = new Poster(logo, RoomWall.Front, 0, 1.6, 0.8);
-        using var room = new VirtualRoom([poster], []);
-        using var camera = new VirtualCamera(room) { Pose = new CameraPose(new Vector3(0, 1.5f, 1.6f)) };
-        camera.Pose.LookAt(room.CentreOf(poster));
-        using var db = new TargetDatabase();
-        db.Register("logo", "Logo", logo);
+        using var scene = new PosterInView();
+        var (logo, camera, db) = (scene.Logo, scene.Camera, scene.Database);
         var first = camera.ReadFrame();
         var match = db.Recognize(first);
         Assert.NotNull(match);
@@ -57,13 +52,8 @@ public class PlanarTrackerTests
     [Fact]
     public void A_lost_logo_seen_again_partly_hidden_is_left_to_recognition_and_found_again_whole()
     {
-        using var logo = SyntheticLogo.Create(42);
-        var poster = new Poster(logo, RoomWall.Front, 0, 1.6, 0.8);
-        using var room = new VirtualRoom([poster], []);
-        using var camera = new VirtualCamera(room) { Pose = new CameraPose(new Vector3(0, 1.5f, 1.6f)) };
-        camera.Pose.LookAt(room.CentreOf(poster));
-        using var db = new TargetDatabase();
-        db.Register("logo", "Logo", logo);
+        using var scene = new PosterInView();
+        var (logo, camera, db) = (scene.Logo, scene.Camera, scene.Database);
         var first = camera.ReadFrame();
         var match = db.Recognize(first)!;
         using var tracker = new PlanarTracker(match.Target, camera.Intrinsics);
@@ -223,5 +213,35 @@ public class PlanarTrackerTests
         SyntheticViews.AddNoise(frame, n, 3);
         using var jpeg = Cv2.ImDecode(frame.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, 80)), ImreadModes.Color);
         return Feria.Vision.Cameras.CameraFrame.FromMat(jpeg, TimeSpan.FromSeconds(n / 30.0), intrinsics);
+    }
+    /// <summary>A logo registered alone and hung on the front wall, the camera 1.6 m away looking at it.</summary>
+    private sealed class PosterInView : IDisposable
+    {
+        private readonly VirtualRoom _room;
+
+        public PosterInView()
+        {
+            Logo = SyntheticLogo.Create(42);
+            var poster = new Poster(Logo, RoomWall.Front, 0, 1.6, 0.8);
+            _room = new VirtualRoom([poster], []);
+            Camera = new VirtualCamera(_room) { Pose = new CameraPose(new Vector3(0, 1.5f, 1.6f)) };
+            Camera.Pose.LookAt(_room.CentreOf(poster));
+            Database = new TargetDatabase();
+            Database.Register("logo", "Logo", Logo);
+        }
+
+        public Mat Logo { get; }
+
+        public VirtualCamera Camera { get; }
+
+        public TargetDatabase Database { get; }
+
+        public void Dispose()
+        {
+            Database.Dispose();
+            Camera.Dispose();
+            _room.Dispose();
+            Logo.Dispose();
+        }
     }
 }

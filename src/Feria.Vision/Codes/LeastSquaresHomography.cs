@@ -8,7 +8,7 @@ namespace Feria.Vision.Codes;
 /// microseconds and lands where OpenCV's FindHomography does; that one, with its eigen solver and refinement, took
 /// a tenth of a millisecond of a straightened read.
 /// </summary>
-internal sealed class Perspective
+internal sealed class LeastSquaresHomography
 {
     private const int Unknowns = 8;
 
@@ -18,10 +18,10 @@ internal sealed class Perspective
     // Row by row; the last coefficient is 1.
     private readonly double[] _h;
 
-    private Perspective(double[] h) => _h = h;
+    private LeastSquaresHomography(double[] h) => _h = h;
 
     /// <summary>The perspective that carries each of <paramref name="from"/> nearest its <paramref name="to"/>; none when the points do not fix one.</summary>
-    public static Perspective? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to)
+    public static LeastSquaresHomography? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to)
     {
         if (from.Count != to.Count || from.Count < 4)
         {
@@ -67,7 +67,7 @@ internal sealed class Perspective
                 h[k] += change[k];
             }
         }
-        return new Perspective(h);
+        return new LeastSquaresHomography(h);
     }
 
     public Point2f Map(Point2f p)

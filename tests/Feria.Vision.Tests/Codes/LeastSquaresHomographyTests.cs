@@ -3,7 +3,7 @@ using OpenCvSharp;
 
 namespace Feria.Vision.Tests.Codes;
 
-public class PerspectiveTests
+public class LeastSquaresHomographyTests
 {
     private static readonly Point2f[] Grid = [new(0, 0), new(7, 0), new(0, 7), new(7, 7), new(37, 0), new(30, 0), new(37, 7), new(30, 7), new(0, 37), new(0, 30), new(7, 37), new(7, 30)];
 
@@ -18,7 +18,7 @@ public class PerspectiveTests
         var seen = Cv2.PerspectiveTransform(Grid, truth).Select(p => new Point2f(p.X + (float)(random.NextDouble() - 0.5), p.Y + (float)(random.NextDouble() - 0.5))).ToArray();
         using var opencv = Cv2.FindHomography(InputArray.Create(Grid), InputArray.Create(seen));
 
-        var fitted = Perspective.Fit(Grid, seen);
+        var fitted = LeastSquaresHomography.Fit(Grid, seen);
 
         Assert.NotNull(fitted);
         Point2f[] corners = [new(0, 0), new(37, 0), new(37, 37), new(0, 37)];
@@ -31,6 +31,6 @@ public class PerspectiveTests
     {
         Point2f[] line = [new(0, 0), new(1, 1), new(2, 2), new(3, 3), new(4, 4)];
 
-        Assert.Null(Perspective.Fit(line, line));
+        Assert.Null(LeastSquaresHomography.Fit(line, line));
     }
 }
