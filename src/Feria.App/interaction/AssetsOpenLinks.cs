@@ -52,22 +52,21 @@ public sealed class AssetsOpenLinks : Behaviour
         {
             return;
         }
-        foreach (var collider in colliders)
+        // Parts switched off by the last touch are back before the nearest is sought.
+        foreach (var collider in colliders.Where(Component.IsAlive))
         {
-            // Nothing repairs a missing part here; skipping it keeps the parts after it working.
-            if (!Component.IsAlive(collider))
-            {
-                continue;
-            }
             collider!.Enabled = true;
-            // One pass per entry of links. The ray test gives the same answer in every pass, so it runs once;
-            // only switching the collider off changes what the later passes see.
-            bool? onPart = null;
+        }
+        var touched = TapRay.Frontmost(ray, Owner, colliders);
+        // Nothing repairs a missing part here; the touched part is a live one.
+        foreach (var collider in colliders.OfType<Collider>().Where(c => c == touched))
+        {
+            // One pass per entry of links; a part switched off by its open is hit by none of the later ones.
             foreach (var entry in links)
             {
-                if (!collider.Enabled || !(onPart ??= collider.Raycast(ray, TapRay.MaxDistance, out _)))
+                if (!collider.Enabled)
                 {
-                    continue;
+                    break;
                 }
                 anim = !anim;
                 if (ActOnHit(collider, entry))

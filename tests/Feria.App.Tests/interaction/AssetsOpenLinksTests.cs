@@ -64,6 +64,26 @@ public class AssetsOpenLinksTests
     }
 
     [Fact]
+    public void A_linked_part_behind_another_part_of_the_model_opens_only_when_touched_itself()
+    {
+        // A stand's screen at the back, a box of the counter before it: the box is touched, not the screen.
+        var box = _stage.AddPart("Logo2", Vector3.Zero);
+        var screen = _stage.AddPart("Logo4", new Vector3(0, 0, 3));
+        Attach(Five, screen);
+        _stage.Runner.Step();
+
+        Hold(_stage.ScreenPointOf(box), 1);
+        _stage.Runner.StepSeconds(0.5);
+        Assert.Empty(_stage.Browser.Opened);
+
+        _stage.ColliderOf(box).Enabled = false;
+        _stage.Input.Idle();
+        Hold(_stage.ScreenPointOf(screen), 1);
+        _stage.Runner.StepSeconds(0.5);
+        Assert.Equal([Five[3]], _stage.Browser.Opened);
+    }
+
+    [Fact]
     public void The_open_waits_a_tenth_of_a_second_and_is_dropped_with_the_behaviour()
     {
         var logo1 = _stage.AddPart("Logo1", new Vector3(-2, 0, 0));
