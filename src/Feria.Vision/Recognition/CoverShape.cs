@@ -8,7 +8,8 @@ namespace Feria.Vision.Recognition;
 /// look-alike differs in its own letters or shapes, wherever they are: a patch of disagreeing cells with agreeing
 /// cells around it (above and below, or on both sides) is a different picture, not a covered one. Where a look-alike
 /// differs at one end, which is what a cover from that side looks like, its other letters are on the same paper: a
-/// larger disagreement must show something in front somewhere (<see cref="Occluder"/>).
+/// larger disagreement must show something in front somewhere (<see cref="Occluder"/>), or be plain where it lies
+/// wholly behind the cover's edge.
 /// </summary>
 internal static class CoverShape
 {
@@ -18,20 +19,31 @@ internal static class CoverShape
     private const int DirectionStepDegrees = 5;
     // A true view's patch of three may be a blurred or dim edge of the picture; from four cells on, they need an occluder.
     private const int MinPatchShowingOccluder = 4;
+    // Cells this many cells from any agreeing one (either way or across) lie wholly behind the edge of a cover.
+    private const int WhollyBehindEdge = 2;
 
     /// <param name="disagreeing">Grid positions of the cells that are plain, opposed or in between.</param>
-    /// <param name="occluded">Those of them that show something in front of the target rather than its paper.</param>
+    /// <param name="showingCover">Those of them whose levels show something in front of the target rather than its paper.</param>
+    /// <param name="plain">Those of them without detail: a cover much like the paper, or faint detail lost in a dim view.</param>
     /// <param name="agreeing">Grid positions of the cells that agree with the target.</param>
-    public static bool CouldExplain(IReadOnlyList<Point> disagreeing, IReadOnlyCollection<Point> occluded, IReadOnlyList<Point> agreeing)
+    public static bool CouldExplain(IReadOnlyList<Point> disagreeing, IReadOnlyCollection<Point> showingCover, IReadOnlyCollection<Point> plain, IReadOnlyList<Point> agreeing)
     {
         var patches = Patches(disagreeing);
         // Glare, noise or a blurred edge leave a few cells anywhere; more than that, in one patch or scattered over
         // several, is a picture of its own unless something in front shows there.
-        var unexplained = patches.Where(p => !p.Any(occluded.Contains)).Sum(p => p.Count);
+        var unexplained = patches.Where(p => !p.Any(c => showingCover.Contains(c) || plain.Contains(c))).Sum(p => p.Count);
+        // A cover of the paper's own shade shows only as plain cells: beyond its edge, where such a patch still shows
+        // detail, a look-alike's other letters stand on bare paper.
+        var detailBehindPlainCover = patches.Any(p => p.Count >= MinPatchShowingOccluder && !p.Any(showingCover.Contains)
+            && p.Any(c => !plain.Contains(c) && CellsFrom(c, agreeing) >= WhollyBehindEdge));
         // What comes in from one side hides one region: two apart are where a picture of its own differs.
         var large = patches.Where(p => p.Count >= MinPatch).ToList();
-        return unexplained < MinPatchShowingOccluder && large.Count <= 1 && large.All(p => LeastOnWrongSide(p, agreeing) <= ToleratedCells);
+        return unexplained < MinPatchShowingOccluder && !detailBehindPlainCover && large.Count <= 1 && large.All(p => LeastOnWrongSide(p, agreeing) <= ToleratedCells);
     }
+
+    /// <summary>How many cells, either way or across, the nearest agreeing cell is away.</summary>
+    private static int CellsFrom(Point cell, IReadOnlyList<Point> agreeing) =>
+        agreeing.Count == 0 ? int.MaxValue : agreeing.Min(a => Math.Max(Math.Abs(a.X - cell.X), Math.Abs(a.Y - cell.Y)));
 
     /// <summary>The disagreeing cells grouped by sides they share.</summary>
     private static List<List<Point>> Patches(IReadOnlyList<Point> cells)

@@ -114,7 +114,15 @@ internal static class HallRecognition
             }
 
             var (match, ms) = Timed(database, view);
-            strangers.Add(null, match, ms, 0, k < 100 ? LogoKind.Text : LogoKind.Shapes);
+            if (saveTo is not null && match is not null)
+            {
+                // A look-alike taken for a registered logo, beside the logo it was taken for.
+                view.SaveImage(Path.Combine(saveTo, $"lookalike{k}-taken.png"));
+                using var taken = HallLogos.Create(int.Parse(match.Target.Id["hall-".Length..], CultureInfo.InvariantCulture));
+                taken.SaveImage(Path.Combine(saveTo, $"lookalike{k}-taken-for-{match.Target.Id}.png"));
+            }
+
+            strangers.Add($"stranger {k}", match, ms, 0, k < 100 ? LogoKind.Text : LogoKind.Shapes);
         }
 
         if (strangers.Count == 0)
