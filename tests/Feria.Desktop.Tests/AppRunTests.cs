@@ -30,17 +30,25 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
-    public void A_tour_tells_in_a_few_lines_what_the_real_engines_recognised_and_the_app_showed_and_nothing_of_its_log()
+    public void A_tour_tells_in_a_line_a_poster_what_the_real_engines_recognised_and_the_app_showed_and_nothing_of_its_log()
     {
-        // Half a minute at most: the first poster's line is what is checked.
-        var (exit, output, errors) = Run(new HostOptions(_folder + "/data", Frames: 1800, Headless: true) { Tour = true });
+        // The tour quits by itself; the frames are only a bound for a tour that never ends.
+        var (exit, output, errors) = Run(new HostOptions(_folder + "/data", Frames: 20_000, Headless: true) { Tour = true });
 
         Assert.Equal(0, exit);
         Assert.Equal("", errors);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Contains("Recorrido sin ventana por la sala virtual de la feria de demostración:", lines);
-        Assert.Matches("^«.+»: reconocido; (se muestra su stand en 3D|se muestra la imagen de su stand|su vídeo se abriría en el navegador)", lines[2]);
-        Assert.True(lines.Length <= 8, output);
+        // Every kind of stand the demo has: each told by what the visitor would see, not by the stand canvas's logo.
+        Assert.Equal(
+        [
+            "Recorrido sin ventana por la sala virtual de la feria de demostración:",
+            "«Café Altamira»: reconocido; se muestra su stand en 3D.",
+            "«Olivares del Sur»: reconocido; se muestra la imagen de su stand.",
+            "«TecnoNube Soluciones»: reconocido; su vídeo se abriría en el navegador (https://feria.example/videos/tecnonube.mp4).",
+            "«Lácteos La Vega»: reconocido; el aviso dice «Producto no registrado por el momento».",
+            "«Panadería Trigo de Oro»: reconocido; se muestra su stand en 3D.",
+            "«Bodegas Río Claro»: reconocido; se muestra la imagen de su stand.",
+        ], lines.SkipWhile(line => !line.StartsWith("Recorrido", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, line => line.Contains("Trackable", StringComparison.Ordinal) || line.StartsWith("Carpeta de datos", StringComparison.Ordinal));
     }
 

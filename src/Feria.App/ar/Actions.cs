@@ -78,6 +78,9 @@ public partial class Actions : Behaviour
     /// <summary>The model instance that model loading places in the container.</summary>
     public const string ModelInstanceName = "Model";
 
+    /// <summary>The video address opened since the last recognition reset the controller.</summary>
+    private string? _videoOpened;
+
     public const int ModelKind = 10;
     public const int ImageKind = 11;
     public const int VideoKind = 12;
@@ -283,6 +286,7 @@ public partial class Actions : Behaviour
 
     private void Reset()
     {
+        _videoOpened = null;
         foreach (var child in containerBtnTest.Require().Transform.Children.ToArray())
         {
             if (child.Owner.Name == MapButtonName)
@@ -364,7 +368,13 @@ public partial class Actions : Behaviour
         ForgetStandPicture();
         Log.Info("It's video: " + videoAddress);
         txtScan.Require().Text = "";
-        Engine.Services.Browser.Open(videoAddress.ToText());
+        // A recognition's record arrives through two exchanges: its video opens once, not in two browser tabs.
+        var address = videoAddress.ToText();
+        if (address != _videoOpened)
+        {
+            _videoOpened = address;
+            Engine.Services.Browser.Open(address);
+        }
         var container = model.Require();
         if (container.ActiveSelf)
         {

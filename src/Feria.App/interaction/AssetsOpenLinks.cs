@@ -7,8 +7,8 @@ namespace Feria.App.Interaction;
 
 /// <summary>
 /// Touch a part named "Logo1".."Logo20" of a shown model and, a tenth of a second later, the browser opens the
-/// part's entry of <see cref="links"/>. The test runs in every frame a finger is down, so a held finger opens
-/// the link again in every frame.
+/// part's entry of <see cref="links"/>. A part opens once a touch, on the frame the finger goes down: a finger held
+/// on it, or a part listed against several links, would otherwise open the same page again and again.
 /// </summary>
 public sealed class AssetsOpenLinks : Behaviour
 {
@@ -38,8 +38,7 @@ public sealed class AssetsOpenLinks : Behaviour
         {
             return;
         }
-        var input = Engine.Input;
-        if (input.TouchCount == 1 || input.PointerHeld)
+        if (Engine.Input.PointerPressed)
         {
             TestTouch();
         }
@@ -53,30 +52,33 @@ public sealed class AssetsOpenLinks : Behaviour
         {
             return;
         }
-        foreach (var collider in colliders)
+        // Parts switched off by the last touch are back before the nearest is sought.
+        foreach (var collider in colliders.Where(Component.IsAlive))
         {
-            // Nothing repairs a missing part here; skipping it keeps the parts after it working.
-            if (!Component.IsAlive(collider))
-            {
-                continue;
-            }
             collider!.Enabled = true;
-            // One pass per entry of links. The ray test gives the same answer in every pass, so it runs once;
-            // only switching the collider off changes what the later passes see.
-            bool? onPart = null;
+        }
+        var touched = TapRay.Frontmost(ray, Owner, colliders);
+        // Nothing repairs a missing part here; the touched part is a live one.
+        foreach (var collider in colliders.OfType<Collider>().Where(c => c == touched))
+        {
+            // One pass per entry of links; a part switched off by its open is hit by none of the later ones.
             foreach (var entry in links)
             {
-                if (!collider.Enabled || !(onPart ??= collider.Raycast(ray, TapRay.MaxDistance, out _)))
+                if (!collider.Enabled)
                 {
-                    continue;
+                    break;
                 }
                 anim = !anim;
-                ActOnHit(collider, entry);
+                if (ActOnHit(collider, entry))
+                {
+                    break;
+                }
             }
         }
     }
 
-    private void ActOnHit(Collider collider, string entry)
+    /// <summary>Acts on a hit as the part's name says; answers whether it started an open.</summary>
+    private bool ActOnHit(Collider collider, string entry)
     {
         var part = collider.Name;
         var number = LogoNumber.Of(part, HighestPart);
@@ -87,22 +89,22 @@ public sealed class AssetsOpenLinks : Behaviour
             case 0:
                 collider.Enabled = true;
                 Log.Info("Nothing");
-                break;
+                return false;
             case 3:
                 if (hasLink)
                 {
                     StartTask(Timer(link!));
                     Log.Info("Open: " + part + "," + link);
                 }
-                break;
+                return hasLink;
             case 1 or 2 or 4:
                 OpenAndSwitchOff(collider, link, hasLink);
                 Log.Info("Open: " + part + "," + link);
-                break;
+                return hasLink;
             default:
                 Log.Info("Open: " + entry);
                 OpenAndSwitchOff(collider, link, hasLink);
-                break;
+                return hasLink;
         }
     }
 

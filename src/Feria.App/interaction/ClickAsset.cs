@@ -112,13 +112,10 @@ public sealed class ClickAsset : Behaviour
         {
             return;
         }
-        foreach (var collider in colliders)
+        var touched = TapRay.Frontmost(ray, Owner, colliders);
+        // An entry left missing (a main object without children is never repaired) is never the touched part.
+        foreach (var collider in colliders.OfType<Collider>().Where(c => c == touched))
         {
-            // An entry left missing (a main object without children is never repaired) is skipped.
-            if (!Component.IsAlive(collider) || !collider!.Raycast(ray, TapRay.MaxDistance, out _))
-            {
-                continue;
-            }
             anim = !anim;
             var number = LogoNumber.Of(collider.Name, HighestPart);
             if (number == 0)

@@ -21,4 +21,22 @@ internal static class TapRay
         ray = camera.ScreenPointToRay(input.PointerPosition);
         return true;
     }
+
+    /// <summary>
+    /// The part nearest the camera along the ray, among the model's parts and the listed ones, or none: a tap acts on
+    /// the part the finger is on, not on one hidden behind it (a counter's box before the screen at a stand's back).
+    /// </summary>
+    public static Collider? Frontmost(Ray ray, SceneObject model, IEnumerable<Collider?> listed)
+    {
+        Collider? nearest = null;
+        var nearestDistance = float.MaxValue;
+        foreach (var collider in model.GetComponentsInChildren<Collider>().Concat(listed.OfType<Collider>()))
+        {
+            if (collider.Raycast(ray, MaxDistance, out var hit) && hit.Distance < nearestDistance)
+            {
+                (nearest, nearestDistance) = (collider, hit.Distance);
+            }
+        }
+        return nearest;
+    }
 }

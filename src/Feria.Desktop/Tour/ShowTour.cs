@@ -4,6 +4,7 @@ using Feria.Desktop.Cameras;
 using Feria.Engine;
 using Feria.Engine.AR;
 using Feria.Engine.Media;
+using Feria.Engine.Rendering;
 using Feria.Engine.Scenes;
 using Feria.Engine.Services;
 using Feria.Engine.UI;
@@ -13,40 +14,30 @@ namespace Feria.Desktop.Tour;
 
 /// <summary>
 /// A visit of the virtual room without a window, for a machine with no display: the walkthrough skipped, the camera
-/// stands before each poster in turn, and one line tells what the app recognised there and what it showed.
-/// The app's own log stays quiet; these lines are the run's whole output.
+/// stands before each poster in turn as a visitor would (waits for what the app shows, holds still until the logo
+/// is followed, looks away to the stand canvas, closes it and scans again), and one line tells what the app
+/// recognised there and what it showed. The app's own log stays quiet; these lines are the run's whole output.
 /// </summary>
 public sealed class ShowTour : ICloudRecognitionHandler
 {
     /// <summary>How far from a poster the camera stands, in metres.</summary>
-    private const float Distance = 1.3f;
+    private const float Distance = 2.5f;
 
     /// <summary>Scene seconds a poster is given before the tour says nothing came and moves on.</summary>
     private const double PosterTime = 15;
 
-    /// <summary>Scene seconds the camera looks at the floor, for the app to lose the logo, before the tour goes on.</summary>
-    private const double AwayTime = 2;
+    /// <summary>Scene seconds given to each later step of a visit: the logo followed, the canvas shown, scanning offered again.</summary>
+    private const double StepTime = 10;
+
+    /// <summary>Frames the stand's picture must stay up before it counts as shown: a picture from the device flickers in as it is swapped.</summary>
+    private const int SteadyFrames = 30;
 
     private readonly EngineRuntime _engine;
     private readonly CameraFeed _camera;
     private readonly RecordingBrowser _browser;
     private readonly TextWriter _output;
-    private Step _step = Step.Skipping;
-    private int _poster = -1;
-    private long _change;
-    private double _giveUpAt;
+    private readonly IEnumerator<bool> _steps;
     private string? _recognised;
-    private Sprite? _pictureBefore;
-    private int _openedBefore;
-
-    private enum Step
-    {
-        Skipping,
-        Walking,
-        Looking,
-        LookingAway,
-        Done,
-    }
 
     /// <param name="browser">Stands in for the system's browser: what would open is told, not opened.</param>
     public ShowTour(EngineRuntime engine, CameraFeed camera, RecordingBrowser browser, TextWriter output)
@@ -59,47 +50,17 @@ public sealed class ShowTour : ICloudRecognitionHandler
         _camera = camera;
         _browser = browser;
         _output = output;
+        _steps = Visit().GetEnumerator();
     }
 
-    private VirtualRoom? Room => (_camera.Source as VirtualCamera)?.Room;
+    private Scene Scene => _engine.ActiveScene;
 
     /// <summary>Moves the tour on; call before each frame. The app is told to quit once every poster was visited.</summary>
     public void BeforeFrame()
     {
-        var scene = _engine.ActiveScene;
-        switch (_step)
+        if (!_steps.MoveNext())
         {
-            case Step.Skipping when Room is null:
-                _output.WriteLine("La cámara no es la virtual: no hay sala que recorrer.");
-                Finish();
-                break;
-            case Step.Skipping when Shown(scene, "BtnOmitir"):
-                foreach (var recognition in scene.FindAllByType<ICloudRecognition>(includeInactive: true))
-                {
-                    recognition.RegisterEventHandler(this);
-                }
-                _output.WriteLine("Recorrido sin ventana por la sala virtual de la feria de demostración:");
-                scene.Tap("BtnOmitir");
-                WalkToNextPoster();
-                break;
-            case Step.Walking when _camera.ChangesShown >= _change:
-                _step = Step.Looking;
-                _giveUpAt = _engine.Clock.Time + PosterTime;
-                break;
-            case Step.Looking:
-                Look(scene);
-                break;
-            // As the visitor does once the logo is lost: the stand is closed, then scanning is asked for again.
-            case Step.LookingAway when Shown(scene, "BtnCloseTarget"):
-                scene.Tap("BtnCloseTarget");
-                break;
-            case Step.LookingAway when _engine.Clock.Time >= _giveUpAt:
-                if (Shown(scene, "BtnReloadScan"))
-                {
-                    scene.Tap("BtnReloadScan");
-                }
-                WalkToNextPoster();
-                break;
+            _engine.Quit();
         }
     }
 
@@ -121,86 +82,145 @@ public sealed class ShowTour : ICloudRecognitionHandler
     {
     }
 
-    private void Look(Scene scene)
+    private IEnumerable<bool> Visit()
     {
-        var actions = scene.FindAllByType<Actions>(includeInactive: true).FirstOrDefault();
-        if (_recognised is { } name && actions is not null && ShownNow(actions) is { } shown)
+        if ((_camera.Source as VirtualCamera)?.Room is not { } room)
         {
-            _output.WriteLine($"  «{name}»: reconocido; {shown}.");
-            LookAway();
+            _output.WriteLine("La cámara no es la virtual: no hay sala que recorrer.");
+            yield break;
         }
-        else if (_engine.Clock.Time >= _giveUpAt)
+        while (!Shown("BtnOmitir"))
         {
-            _output.WriteLine(_recognised is { } seen
-                ? $"  «{seen}»: reconocido, pero no se mostró nada en {PosterTime:0} s."
-                : $"  Cartel {_poster + 1}: no se reconoció en {PosterTime:0} s.");
-            LookAway();
+            yield return true;
+        }
+        foreach (var recognition in Scene.FindAllByType<ICloudRecognition>(includeInactive: true))
+        {
+            recognition.RegisterEventHandler(this);
+        }
+        _output.WriteLine("Recorrido sin ventana por la sala virtual de la feria de demostración:");
+        Scene.Tap("BtnOmitir");
+        for (var poster = 0; poster < room.Posters.Count; poster++)
+        {
+            // The QR poster is no logo: the scanner's, not the tour's.
+            if (room.Posters[poster].Name == ShowHall.QrPoster)
+            {
+                continue;
+            }
+            foreach (var frame in VisitPoster(room, poster))
+            {
+                yield return frame;
+            }
         }
     }
 
-    /// <summary>The camera turns to the floor, so that the app loses the logo and offers to scan again.</summary>
+    private IEnumerable<bool> VisitPoster(VirtualRoom room, int poster)
+    {
+        var openedBefore = _browser.Opened.Count;
+        _recognised = null;
+        // Straight out from the poster's wall, at the poster's height.
+        var pose = room.InFrontOf(room.Posters[poster], Distance);
+        var change = _camera.Change(source => ((VirtualCamera)source).Pose = pose);
+        while (_camera.ChangesShown < change)
+        {
+            yield return true;
+        }
+
+        Outcome? shown = null;
+        var picture = 0;
+        foreach (var frame in Until(() => (shown = ShownNow(openedBefore, ref picture)) is not null, PosterTime))
+        {
+            yield return frame;
+        }
+        if (_recognised is not { } name)
+        {
+            _output.WriteLine($"  Cartel {poster + 1}: no se reconoció en {PosterTime:0} s.");
+            yield break;
+        }
+        _output.WriteLine(shown is null
+            ? $"  «{name}»: reconocido, pero no se mostró nada en {PosterTime:0} s."
+            : $"  «{name}»: reconocido; {shown.Value.Description}.");
+        if (shown is { Notice: true })
+        {
+            Scene.Tap("BtnCloseMessage");
+        }
+
+        // As a visitor does: held at the logo until it is followed, then the camera turns away to the stand canvas,
+        // which is closed, and scanning is asked for again.
+        foreach (var frame in Until(() => Followed(name), StepTime))
+        {
+            yield return frame;
+        }
+        LookAway();
+        foreach (var frame in Until(() => Shown("BtnCloseTarget"), StepTime))
+        {
+            yield return frame;
+        }
+        if (Shown("BtnCloseTarget"))
+        {
+            Scene.Tap("BtnCloseTarget");
+        }
+        foreach (var frame in Until(() => Shown("BtnReloadScan"), StepTime))
+        {
+            yield return frame;
+        }
+        if (Shown("BtnReloadScan"))
+        {
+            Scene.Tap("BtnReloadScan");
+        }
+        yield return true;
+    }
+
+    /// <summary>Frames pass until the condition holds or the scene seconds are over.</summary>
+    private IEnumerable<bool> Until(Func<bool> condition, double seconds)
+    {
+        var deadline = _engine.Clock.Time + seconds;
+        while (!condition() && _engine.Clock.Time < deadline)
+        {
+            yield return true;
+        }
+    }
+
+    /// <summary>The camera turns to the floor, so that the app loses the logo and its stand canvas takes over.</summary>
     private void LookAway()
     {
         var pose = new CameraPose(new Vector3(0, 1.5f, 0));
         pose.LookAt(new Vector3(0, 0, 0.3f));
         _camera.Change(source => ((VirtualCamera)source).Pose = pose);
-        _giveUpAt = _engine.Clock.Time + AwayTime;
-        _step = Step.LookingAway;
     }
 
+    private readonly record struct Outcome(string Description, bool Notice = false);
+
     /// <summary>What the app shows for the logo just recognised; none while it is still coming.</summary>
-    private string? ShownNow(Actions actions)
+    /// <param name="picture">Frames in a row the stand's picture was up, counted here.</param>
+    private Outcome? ShownNow(int openedBefore, ref int picture)
     {
+        if (_recognised is null || Scene.FindAllByType<Actions>(includeInactive: true).FirstOrDefault() is not { } actions)
+        {
+            return null;
+        }
         if (actions.model is { ActiveInHierarchy: true } model && model.Transform.Find(Actions.ModelInstanceName) is not null)
         {
-            return "se muestra su stand en 3D";
+            return new Outcome("se muestra su stand en 3D");
         }
-        if (actions.virtualStandImg?.Sprite is { } picture && !ReferenceEquals(picture, _pictureBefore))
+        picture = actions.ImageD is { ActiveInHierarchy: true } quad && quad.GetComponent<Renderer>()?.Material.MainTexture is not null ? picture + 1 : 0;
+        if (picture >= SteadyFrames)
         {
-            return "se muestra la imagen de su stand";
+            return new Outcome("se muestra la imagen de su stand");
         }
-        if (_browser.Opened.Count > _openedBefore)
+        if (_browser.Opened.Count > openedBefore)
         {
-            return $"su vídeo se abriría en el navegador ({_browser.Opened[^1]})";
+            return new Outcome($"su vídeo se abriría en el navegador ({_browser.Opened[^1]})");
         }
         if (actions.MessageGO is { ActiveInHierarchy: true } && actions.txtMessage is { Text.Length: > 0 } message)
         {
-            return $"el aviso dice «{message.Text.TrimEnd('.')}»";
+            return new Outcome($"el aviso dice «{message.Text.TrimEnd('.')}»", Notice: true);
         }
         return null;
     }
 
-    private void WalkToNextPoster()
-    {
-        var room = Room!;
-        _poster++;
-        // The QR poster is no logo: the scanner's, not the tour's.
-        while (_poster < room.Posters.Count && room.Posters[_poster].Name == ShowHall.QrPoster)
-        {
-            _poster++;
-        }
-        if (_poster >= room.Posters.Count)
-        {
-            Finish();
-            return;
-        }
-        var scene = _engine.ActiveScene;
-        var actions = scene.FindAllByType<Actions>(includeInactive: true).FirstOrDefault();
-        _pictureBefore = actions?.virtualStandImg?.Sprite;
-        _openedBefore = _browser.Opened.Count;
-        _recognised = null;
-        // Straight out from the poster's wall, at the poster's height.
-        var pose = room.InFrontOf(room.Posters[_poster], Distance);
-        _change = _camera.Change(source => ((VirtualCamera)source).Pose = pose);
-        _step = Step.Walking;
-    }
+    private bool Followed(string target) =>
+        Scene.FindAllByType<TrackableComponent>().Any(t => t.TargetName == target && t.Status == TrackingStatus.Tracked);
 
-    private void Finish()
-    {
-        _step = Step.Done;
-        _engine.Quit();
-    }
-
-    private static bool Shown(Scene scene, string name)
-        => scene.Roots.SelectMany(root => root.SelfAndDescendants()).Any(o => o.Name == name && o.ActiveInHierarchy);
+    private bool Shown(string name)
+        => Scene.Roots.SelectMany(root => root.SelfAndDescendants()).Any(o => o.Name == name && o.ActiveInHierarchy);
 }

@@ -39,6 +39,7 @@ internal static class BoothModel
         """;
 
     /// <summary>The part that opens the exhibitor's page.</summary>
+    /// <summary>Above the counter's parts, so that a tap on it is not taken by a box standing before it.</summary>
     public const string LinkedPart = "Logo4";
 
     public static string SettingsFor(string site) => Settings.Replace("{{site}}", site, StringComparison.Ordinal);
@@ -51,7 +52,7 @@ internal static class BoothModel
         model.Box("Floor", stand, new Vector3(0, 0.025f, 0), new Vector3(3, 0.05f, 2), Color(palette.Light));
         model.Box("BackWall", stand, new Vector3(0, 1.1f, -0.95f), new Vector3(3, 2.2f, 0.1f), Color(palette.Main));
         model.Box("Counter", stand, new Vector3(0, 0.5f, 0.35f), new Vector3(1.6f, 1, 0.5f), Color(palette.Dark));
-        model.Box(LinkedPart, stand, new Vector3(0, 1.45f, -0.88f), new Vector3(1.3f, 0.8f, 0.04f), Vector4.One, logoPng,
+        model.Box(LinkedPart, stand, new Vector3(0, 1.7f, -0.88f), new Vector3(1.3f, 0.8f, 0.04f), Vector4.One, logoPng,
             new JsonObject { ["collider"] = "box" });
         var parts = new Node[3];
         for (var i = 0; i < 3; i++)

@@ -104,7 +104,7 @@ internal static class AppearanceCheck
         var alike = correlated.Where((_, i) => correlations[i] >= agreeing).ToList();
         // Cells unlike the paper show something in front; a plain one may also be faint detail lost in a dim view.
         var showingCover = Occluder.Cells(unlike.Concat(plain).ToList(), alike);
-        var occluded = showingCover.Concat(plain.Select(c => c.Cell)).ToHashSet();
+        var plainCells = plain.Select(c => c.Cell).ToHashSet();
         // A cell half behind something in front, beside one that shows it, half correlates too: the edge of a cover
         // is not a look-alike's other letters.
         bool AtCover(Point p) => new[] { p, p + new Point(1, 0), p - new Point(1, 0), p + new Point(0, 1), p - new Point(0, 1) }.Any(showingCover.Contains);
@@ -115,7 +115,7 @@ internal static class AppearanceCheck
         }
 
         var disagreeing = plain.Concat(unlike).Select(c => c.Cell).ToList();
-        return CoverShape.CouldExplain(disagreeing, occluded, alike.Select(c => c.Cell).ToList()) ? new Appearance(agree, disagreeing.Count) : null;
+        return CoverShape.CouldExplain(disagreeing, showingCover, plainCells, alike.Select(c => c.Cell).ToList()) ? new Appearance(agree, disagreeing.Count) : null;
     }
 
     /// <summary>The thumbnail, softened as much as the frame's smaller view of it is.</summary>

@@ -130,6 +130,23 @@ public sealed class ContentDispatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_recognised_video_opens_once_for_both_exchanges_of_its_recognition_and_again_when_recognised_again()
+    {
+        _server.Records = _ => FetchAnswer.Json("{\"data\":{\"idTarget\":1,\"AwarenessType\":12,\"AssetVideo\":\"https://v.test/a\"}}");
+        _stage.Start();
+
+        foreach (var time in new[] { 1, 2 })
+        {
+            _stage.Recognition.Enabled = true;
+            Assert.True(_stage.Recognition.Inject(ArStage.Result()));
+            Assert.True(_stage.Runner.StepUntil(() => _stage.Log.Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)) == 2 * time));
+            _stage.Runner.Step(2);
+
+            Assert.Equal(Enumerable.Repeat("https://v.test/a", time), _stage.Browser.Opened);
+        }
+    }
+
+    [Fact]
     public void Only_http_and_https_video_addresses_without_user_information_reach_the_system_opener_as_one_argument()
     {
         var started = new List<ProcessStartInfo>();

@@ -38,8 +38,9 @@ public class AssetsOpenLinksTests
     {
         // part, links, frames held, addresses opened, log
         { "Logo2", 3, 1, [Five[1]], ["Click", "Open: Logo2," + Five[1]] },
-        { "Logo3", 3, 1, [Five[2], Five[2], Five[2]], ["Click", .. Repeat("Open: Logo3," + Five[2], 3)] },
-        { "Logo5", 5, 4, Repeat(Five[4], 4), [.. Enumerable.Repeat<string[]>(["Click", "Open: " + Five[0]], 4).SelectMany(f => f)] },
+        // Once a touch: a part listed against several links, or a finger held on a part, opens its page once.
+        { "Logo3", 3, 1, [Five[2]], ["Click", "Open: Logo3," + Five[2]] },
+        { "Logo5", 5, 4, [Five[4]], ["Click", "Open: " + Five[0]] },
         { "Logo7", 5, 1, [], ["Click", .. Five.Select(e => "Open: " + e)] },
         { "Logo2", 1, 1, [], ["Click", "Open: Logo2,"] },
         { "Stand", 3, 1, [], ["Click", "Nothing", "Nothing", "Nothing"] },
@@ -60,6 +61,26 @@ public class AssetsOpenLinksTests
 
         Assert.Equal(log, _stage.LogSince(mark));
         Assert.Equal(opened, _stage.Browser.Opened);
+    }
+
+    [Fact]
+    public void A_linked_part_behind_another_part_of_the_model_opens_only_when_touched_itself()
+    {
+        // A stand's screen at the back, a box of the counter before it: the box is touched, not the screen.
+        var box = _stage.AddPart("Logo2", Vector3.Zero);
+        var screen = _stage.AddPart("Logo4", new Vector3(0, 0, 3));
+        Attach(Five, screen);
+        _stage.Runner.Step();
+
+        Hold(_stage.ScreenPointOf(box), 1);
+        _stage.Runner.StepSeconds(0.5);
+        Assert.Empty(_stage.Browser.Opened);
+
+        _stage.ColliderOf(box).Enabled = false;
+        _stage.Input.Idle();
+        Hold(_stage.ScreenPointOf(screen), 1);
+        _stage.Runner.StepSeconds(0.5);
+        Assert.Equal([Five[3]], _stage.Browser.Opened);
     }
 
     [Fact]
@@ -96,7 +117,9 @@ public class AssetsOpenLinksTests
         var probe = _stage.Camera.ScreenPointToRay(_stage.ScreenPointOf(target));
         Assert.False(collider.Raycast(probe, 1e6f, out _));
 
-        _stage.Input.Frame(ModelStage.Finger(ModelStage.EmptySpace, TouchPhase.Began));
+        // The finger lifted, then a new touch.
+        _stage.Input.Idle().Frame(ModelStage.Finger(ModelStage.EmptySpace, TouchPhase.Began));
+        _stage.Runner.Step();
         _stage.Runner.Step();
         Assert.True(collider.Enabled);
     }
@@ -118,6 +141,4 @@ public class AssetsOpenLinksTests
         _stage.Runner.StepSeconds(0.5);
         Assert.Equal([Five[1]], _stage.Browser.Opened);
     }
-
-    private static string[] Repeat(string line, int times) => [.. Enumerable.Repeat(line, times)];
 }

@@ -64,9 +64,9 @@ public class ClickAssetTests
     }
 
     [Theory]
-    [InlineData(false, new[] { "Click", "Logo1", "Logo2" }, 2)]
-    [InlineData(true, new[] { "Click", "Logo2", "Logo1" }, 1)]
-    public void Parts_behind_each_other_both_deliver_in_list_order(bool backFirst, string[] log, int lastValue)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Of_parts_behind_each_other_only_the_front_one_answers_a_tap(bool backFirst)
     {
         var front = _stage.AddPart("Logo1", Vector3.Zero);
         var back = _stage.AddPart("Logo2", new Vector3(0, 0, 3));
@@ -77,8 +77,8 @@ public class ClickAssetTests
         _stage.Input.Tap(_stage.ScreenPointOf(front));
         _stage.Runner.StepSeconds(0.6);
 
-        Assert.Equal(log, _stage.LogSince(mark));
-        Assert.Equal(lastValue, _stage.Animator.GetInteger("Value"));
+        Assert.Equal(["Click", "Logo1"], _stage.LogSince(mark));
+        Assert.Equal(1, _stage.Animator.GetInteger("Value"));
     }
 
     [Fact]

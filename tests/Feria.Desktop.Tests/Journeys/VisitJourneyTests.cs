@@ -97,9 +97,10 @@ public sealed class VisitJourneyTests(XvfbDisplay display) : IDisposable
         var (counter, counterY) = Colour(stand, new(83, 45, 8), 50);
         Assert.True(wall + counter > stand.Width * stand.Height / 10, $"the stand covers a good share of the window ({wall} + {counter} pixels)");
         Assert.True(wallY < counterY, $"the back wall stands above the counter ({wallY:0} over {counterY:0})");
-        Assert.Contains("https://feria.example/expositores/trigo-de-oro", OpenedLines);
+        // One tap, one page.
+        Assert.Single(OpenedLines, line => line == "https://feria.example/expositores/trigo-de-oro");
         // The video opens in the browser; a kind the app does not know said so (the script waited for the message).
-        Assert.Contains("https://feria.example/videos/tecnonube.mp4", OpenedLines);
+        Assert.Single(OpenedLines, line => line == "https://feria.example/videos/tecnonube.mp4");
         Assert.DoesNotContain(OpenedLines, line => line.Contains("lacteos", StringComparison.Ordinal));
         // The stand canvas shows the exhibitor's own picture, never the one before it: after the video and the
         // unknown kind (no picture of their own) it shows the placeholder, not Olivares' stand.

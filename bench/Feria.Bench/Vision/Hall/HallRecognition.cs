@@ -37,6 +37,11 @@ internal static class HallRecognition
         var saveTo = Option(args, "--save");
         var only = Option(args, "--only");
         var explain = args.Contains("--explain");
+        if (saveTo is not null)
+        {
+            Directory.CreateDirectory(saveTo);
+        }
+
         var clock = Stopwatch.StartNew();
         using var database = new TargetDatabase();
         var stars = new int[logos];
@@ -72,7 +77,6 @@ internal static class HallRecognition
                 using var view = HallCamera.View(logo, condition.Spec(new Random(seed)), seed, out var corners);
                 if (saveTo is not null && k < 3)
                 {
-                    Directory.CreateDirectory(saveTo);
                     view.SaveImage(Path.Combine(saveTo, $"condition{c}-{k}.png"));
                 }
 
@@ -114,7 +118,15 @@ internal static class HallRecognition
             }
 
             var (match, ms) = Timed(database, view);
-            strangers.Add(null, match, ms, 0, k < 100 ? LogoKind.Text : LogoKind.Shapes);
+            if (saveTo is not null && match is not null)
+            {
+                // A look-alike taken for a registered logo, beside the logo it was taken for.
+                view.SaveImage(Path.Combine(saveTo, $"lookalike{k}-taken.png"));
+                using var taken = HallLogos.Create(int.Parse(match.Target.Id["hall-".Length..], CultureInfo.InvariantCulture));
+                taken.SaveImage(Path.Combine(saveTo, $"lookalike{k}-taken-for-{match.Target.Id}.png"));
+            }
+
+            strangers.Add($"stranger {k}", match, ms, 0, k < 100 ? LogoKind.Text : LogoKind.Shapes);
         }
 
         if (strangers.Count == 0)
