@@ -22,6 +22,7 @@ var tools = new Dictionary<string, Func<string[], Task<int>>>
     ["desktop-frames"] = rest => Task.FromResult(DesktopBench.Frames(rest.FirstOrDefault())),
     ["server-exchange-sitting"] = ExchangeSitting.RunAsync,
     ["decode-compare"] = DecodeComparison.RunAsync,
+    ["decode-calls"] = DecodeCalls.RunAsync,
     ["logo-model"] = LogoToModelBench.RunAsync,
     ["journeys"] = JourneysBench.RunAsync,
     ["recognition-recall"] = rest => Task.FromResult(RecognitionRecall.Run(rest)),

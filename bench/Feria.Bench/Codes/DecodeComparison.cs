@@ -145,7 +145,7 @@ internal static class DecodeComparison
 
     private static bool Wrong(CodePicture picture, string? text) => text is not null && text != picture.Expected;
 
-    private static string Verdict(CodePicture picture, string? text) =>
+    internal static string Verdict(CodePicture picture, string? text) =>
         text is null ? (picture.Expected is null ? "-" : "missed") : text == picture.Expected ? "read" : "WRONG";
 
     private static int Count(IEnumerable<int> members, Func<int, bool> predicate) => members.Count(predicate);
@@ -158,5 +158,5 @@ internal static class DecodeComparison
 
     private static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -15,7 +15,8 @@ public sealed class CodeDecoder : IDisposable
     // Room around a patch of bars for the quiet zones, which the patch leaves out.
     private const int Margin = 40;
 
-    private const ZXingCpp.Options Thorough = ZXingCpp.Options.TryHarder | ZXingCpp.Options.TryRotate | ZXingCpp.Options.TryDownscale;
+    // zxing-cpp's reader's own defaults, the first read of a QR code.
+    internal const ZXingCpp.Options Thorough = ZXingCpp.Options.TryHarder | ZXingCpp.Options.TryRotate | ZXingCpp.Options.TryDownscale;
     private const ZXingCpp.Options Upright = ZXingCpp.Options.TryHarder;
 
     // A straightened symbol stands upright and fills its picture: zxing-cpp's quick look reads there what its
@@ -52,8 +53,10 @@ public sealed class CodeDecoder : IDisposable
     public CodeDecoder(CodeMode mode)
     {
         Mode = mode;
-        _formats = mode == CodeMode.Qr ? ZXingCpp.Formats.Qr : ZXingCpp.Formats.Products;
+        _formats = FormatsOf(mode);
     }
+
+    internal static ZXingCpp.Formats FormatsOf(CodeMode mode) => mode == CodeMode.Qr ? ZXingCpp.Formats.Qr : ZXingCpp.Formats.Products;
 
     public CodeMode Mode { get; }
 

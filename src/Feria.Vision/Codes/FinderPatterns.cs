@@ -34,9 +34,9 @@ internal sealed class FinderPatterns : IDisposable
     private readonly Mat _patch = new();
 
     /// <summary>
-    /// The finder patterns in a grey picture. The look is taken at half size, which has far fewer outlines to trace
-    /// (most of the look's cost), and each ring it finds is traced again in the whole picture, in its box alone: the
-    /// corners come at full resolution. A code tilted steeply away shows its far patterns too small for the half
+    /// The finder patterns in a grey picture. The look is taken at half size, its rows scanned for a pattern's
+    /// proportions (tracing every outline, which a code's modules make many, was most of the look's cost), and each
+    /// ring it finds is traced in the whole picture, in its box alone: the corners come at full resolution. A code tilted steeply away shows its far patterns too small for the half
     /// picture: where that shows one or two, the whole picture is looked at too (where the half one shows anything
     /// dark: a code before a plain background fills a part of the frame), and counts only if it shows the three that
     /// straighten a code (so a chance pattern more never sends a frame to OpenCV's costly detector).
@@ -66,20 +66,55 @@ internal sealed class FinderPatterns : IDisposable
             .Intersect(new Rect(0, 0, gray.Cols, gray.Rows));
     }
 
+    /// <summary>
+    /// The rings where the half picture's rows cross a pattern's proportions, each traced in the whole picture until
+    /// a code's three are found; short of three, the rings among all the half picture's outlines (those already
+    /// traced taken as they are). Where no row crosses such proportions there is no ring to trace: a picture without
+    /// a code, most camera frames, is not traced at all.
+    /// </summary>
     private List<FinderPattern> AtHalfSize(Mat gray)
     {
         Cv2.Resize(gray, _half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
         Threshold(_half, _dark);
+        var crossings = FinderCrossings.Find(_dark);
+        if (crossings.Count == 0)
+        {
+            return [];
+        }
+
+        // A pattern's core is three modules tall: chance crossings among a code's modules are mostly seen on one row.
+        var crossed = new List<FinderPattern>();
+        foreach (var box in crossings.Where(c => c.Rows >= 2).Take(QrCorners.Patterns + 2).Select(c => c.Box))
+        {
+            if (!crossed.Any(p => Inside(p, box)) && Traced(gray, box) is { } outline)
+            {
+                crossed.Add(Pattern(outline));
+                if (crossed.Count == QrCorners.Patterns)
+                {
+                    return crossed;
+                }
+            }
+        }
+
         var found = new List<FinderPattern>();
         foreach (var ring in Outlines(_dark, new Point()).Take(Enough))
         {
-            if (Traced(gray, Cv2.BoundingRect(ring)) is { } outline)
+            var box = Cv2.BoundingRect(ring);
+            if (crossed.Find(p => Inside(p, box)) is { } traced)
+            {
+                found.Add(traced);
+            }
+            else if (Traced(gray, box) is { } outline)
             {
                 found.Add(Pattern(outline));
             }
         }
         return found;
     }
+
+    /// <summary>Whether the pattern's centre lies in a box of the half picture.</summary>
+    private static bool Inside(FinderPattern pattern, Rect half) =>
+        pattern.Centre.X >= 2 * half.Left && pattern.Centre.X <= 2 * half.Right && pattern.Centre.Y >= 2 * half.Top && pattern.Centre.Y <= 2 * half.Bottom;
 
     private static void Threshold(Mat picture, Mat dark) =>
         Cv2.AdaptiveThreshold(picture, dark, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, Block, Offset);

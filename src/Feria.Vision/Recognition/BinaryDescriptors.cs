@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
@@ -57,11 +58,13 @@ internal static class BinaryDescriptors
         var at = row * Words;
         var (a0, a1, a2, a3) = (descriptors[at], descriptors[at + 1], descriptors[at + 2], descriptors[at + 3]);
         var (best, bestDistance, secondDistance) = (-1, int.MaxValue, int.MaxValue);
+        // Unchecked reads: every candidate is a row of among, and the bounds checks cost a third of the loop.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(among);
         foreach (var candidate in candidates)
         {
-            var c = candidate * Words;
-            var d = BitOperations.PopCount(among[c] ^ a0) + BitOperations.PopCount(among[c + 1] ^ a1)
-                + BitOperations.PopCount(among[c + 2] ^ a2) + BitOperations.PopCount(among[c + 3] ^ a3);
+            ref var c = ref Unsafe.Add(ref first, candidate * Words);
+            var d = BitOperations.PopCount(c ^ a0) + BitOperations.PopCount(Unsafe.Add(ref c, 1) ^ a1)
+                + BitOperations.PopCount(Unsafe.Add(ref c, 2) ^ a2) + BitOperations.PopCount(Unsafe.Add(ref c, 3) ^ a3);
             if (d < bestDistance)
             {
                 (best, bestDistance, secondDistance) = (candidate, d, bestDistance);

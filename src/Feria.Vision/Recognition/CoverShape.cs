@@ -8,8 +8,8 @@ namespace Feria.Vision.Recognition;
 /// look-alike differs in its own letters or shapes, wherever they are: a patch of disagreeing cells with agreeing
 /// cells around it (above and below, or on both sides) is a different picture, not a covered one. Where a look-alike
 /// differs at one end, which is what a cover from that side looks like, its other letters are on the same paper: a
-/// larger disagreement must show something in front somewhere (<see cref="Occluder"/>), or be plain where it lies
-/// wholly behind the cover's edge.
+/// larger disagreement must show something in front somewhere (<see cref="Occluder"/>), and show detail only along
+/// the edge of what is in front.
 /// </summary>
 internal static class CoverShape
 {
@@ -20,7 +20,7 @@ internal static class CoverShape
     // A true view's patch of three may be a blurred or dim edge of the picture; from four cells on, they need an occluder.
     private const int MinPatchShowingOccluder = 4;
     // Cells this many cells from any agreeing one (either way or across) lie wholly behind the edge of a cover.
-    private const int WhollyBehindEdge = 2;
+    private const int BehindTheEdge = 2;
 
     /// <param name="disagreeing">Grid positions of the cells that are plain, opposed or in between.</param>
     /// <param name="showingCover">Those of them whose levels show something in front of the target rather than its paper.</param>
@@ -29,21 +29,26 @@ internal static class CoverShape
     public static bool CouldExplain(IReadOnlyList<Point> disagreeing, IReadOnlyCollection<Point> showingCover, IReadOnlyCollection<Point> plain, IReadOnlyList<Point> agreeing)
     {
         var patches = Patches(disagreeing);
+        bool InFront(Point c) => showingCover.Contains(c) || plain.Contains(c);
         // Glare, noise or a blurred edge leave a few cells anywhere; more than that, in one patch or scattered over
         // several, is a picture of its own unless something in front shows there.
-        var unexplained = patches.Where(p => !p.Any(c => showingCover.Contains(c) || plain.Contains(c))).Sum(p => p.Count);
-        // A cover of the paper's own shade shows only as plain cells: beyond its edge, where such a patch still shows
-        // detail, a look-alike's other letters stand on bare paper.
-        var detailBehindPlainCover = patches.Any(p => p.Count >= MinPatchShowingOccluder && !p.Any(showingCover.Contains)
-            && p.Any(c => !plain.Contains(c) && CellsFrom(c, agreeing) >= WhollyBehindEdge));
+        var unexplained = patches.Where(p => !p.Any(InFront)).Sum(p => p.Count);
+        // Something in front leaves the target's detail only along its own edge. Detail at the paper's level further
+        // from all that agrees, with nothing in front beside it, is a look-alike's own: its other letters on bare paper
+        // (the paper plain beyond them), or between what agrees and the wall beyond its paper's edge (the wall read as
+        // a cover).
+        var detailBehindCover = patches.Where(p => p.Count >= MinPatchShowingOccluder).SelectMany(p => p)
+            .Any(c => !InFront(c) && CellsFrom(c, agreeing) >= BehindTheEdge && !Sides(c).Any(InFront));
         // What comes in from one side hides one region: two apart are where a picture of its own differs.
         var large = patches.Where(p => p.Count >= MinPatch).ToList();
-        return unexplained < MinPatchShowingOccluder && !detailBehindPlainCover && large.Count <= 1 && large.All(p => LeastOnWrongSide(p, agreeing) <= ToleratedCells);
+        return unexplained < MinPatchShowingOccluder && !detailBehindCover && large.Count <= 1 && large.All(p => LeastOnWrongSide(p, agreeing) <= ToleratedCells);
     }
 
     /// <summary>How many cells, either way or across, the nearest agreeing cell is away.</summary>
     private static int CellsFrom(Point cell, IReadOnlyList<Point> agreeing) =>
         agreeing.Count == 0 ? int.MaxValue : agreeing.Min(a => Math.Max(Math.Abs(a.X - cell.X), Math.Abs(a.Y - cell.Y)));
+
+    private static Point[] Sides(Point cell) => [cell + new Point(1, 0), cell - new Point(1, 0), cell + new Point(0, 1), cell - new Point(0, 1)];
 
     /// <summary>The disagreeing cells grouped by sides they share.</summary>
     private static List<List<Point>> Patches(IReadOnlyList<Point> cells)
@@ -57,7 +62,7 @@ internal static class CoverShape
             var patch = new List<Point> { start };
             for (var i = 0; i < patch.Count; i++)
             {
-                foreach (var next in new[] { patch[i] + new Point(1, 0), patch[i] - new Point(1, 0), patch[i] + new Point(0, 1), patch[i] - new Point(0, 1) })
+                foreach (var next in Sides(patch[i]))
                 {
                     if (left.Remove(next))
                     {

@@ -86,22 +86,36 @@ internal sealed class TargetIndex
             return [];
         }
 
+        // Each frame descriptor is matched in its two nearest nodes, and scored in its nearest's word: a small or steep
+        // view's descriptor is often nearer another node's centre than its twin in the target is (at long side 100 px,
+        // two fifths of the true pairs share the frame's nearest node, a sixth more the next one).
         var descriptors = BinaryDescriptors.From(query.Descriptors);
-        var nodes = new ushort[query.Count];
+        var entryRows = new ushort[2 * query.Count];
+        var entryNodes = new ushort[2 * query.Count];
         var words = new ushort[query.Count];
+        var entries = 0;
         for (var i = 0; i < query.Count; i++)
         {
             var descriptor = BinaryDescriptors.Row(descriptors, i);
-            var node = _vocabulary.Node(descriptor);
-            nodes[i] = (ushort)node;
+            var (node, next) = _vocabulary.TwoNearestNodes(descriptor);
             words[i] = (ushort)_vocabulary.Word(node, descriptor);
+            foreach (var n in next < 0 ? [node] : (ReadOnlySpan<int>)[node, next])
+            {
+                (entryRows[entries], entryNodes[entries]) = ((ushort)i, (ushort)n);
+                entries++;
+            }
         }
 
         var scores = _invertedFile!.Scores(descriptors, words);
-        var queryRows = new ushort[query.Count];
+        var queryRows = new ushort[entries];
         var queryNodeStart = new ushort[_vocabulary.Nodes + 1];
-        GroupByNode(nodes, queryRows, queryNodeStart);
-        var nearest = new (int Row, int Distance)[query.Count];
+        GroupByNode(entryNodes.AsSpan(0, entries), queryRows, queryNodeStart);
+        for (var q = 0; q < entries; q++)
+        {
+            queryRows[q] = entryRows[queryRows[q]];
+        }
+
+        var nearest = new Neighbours[query.Count];
         return Shortlist(scores)
             .Select(t => Matches(t, query, descriptors, queryRows, queryNodeStart, nearest))
             .Where(c => c.Votes >= minVotes)
@@ -144,15 +158,15 @@ internal sealed class TargetIndex
         return ranked;
     }
 
-    /// <summary>Each frame descriptor's nearest descriptor of the target in its node, when it is distinctly the nearest.</summary>
-    /// <param name="queryRows">The frame's descriptors grouped by node, as the target's are, from <paramref name="queryNodeStart"/>.</param>
+    /// <summary>Each frame descriptor's nearest descriptor of the target in its nodes, when it is distinctly the nearest.</summary>
+    /// <param name="queryRows">The frame's descriptors grouped by node, as the target's are, from <paramref name="queryNodeStart"/>; a descriptor may be in two nodes.</param>
     /// <param name="nearest">Scratch of one entry per frame descriptor.</param>
-    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, ushort[] queryRows, ushort[] queryNodeStart, (int Row, int Distance)[] nearest)
+    private Candidate Matches(int target, FeatureSet query, ulong[] queryDescriptors, ushort[] queryRows, ushort[] queryNodeStart, Neighbours[] nearest)
     {
         var rows = _rowsByNode.AsSpan(_firstRow[target], _firstRow[target + 1] - _firstRow[target]);
         var start = NodeStart(target);
         var descriptors = _descriptors[target];
-        Array.Fill(nearest, (-1, 0));
+        Array.Fill(nearest, Neighbours.None);
         // Node by node, each of the frame's descriptors there against each of the target's there.
         for (var node = 0; node + 1 < start.Length; node++)
         {
@@ -167,11 +181,7 @@ internal sealed class TargetIndex
             {
                 var i = queryRows[q];
                 var (best, bestDistance, secondDistance) = BinaryDescriptors.Nearest(queryDescriptors, i, descriptors, targetRows);
-                var distinct = secondDistance == int.MaxValue ? bestDistance <= LoneNeighbourDistance : bestDistance < RatioTest * secondDistance;
-                if (best >= 0 && distinct && bestDistance <= MaxMatchDistance)
-                {
-                    nearest[i] = (best, bestDistance);
-                }
+                nearest[i] = nearest[i].With(best, bestDistance, secondDistance);
             }
         }
 
@@ -182,15 +192,27 @@ internal sealed class TargetIndex
         var close = 0;
         for (var i = 0; i < nearest.Length; i++)
         {
-            if (nearest[i].Row >= 0)
+            var n = nearest[i];
+            var distinct = n.SecondDistance == int.MaxValue ? n.Distance <= LoneNeighbourDistance : n.Distance < RatioTest * n.SecondDistance;
+            if (n.Row >= 0 && distinct && n.Distance <= MaxMatchDistance)
             {
-                reference.Add(points[nearest[i].Row]);
+                reference.Add(points[n.Row]);
                 frame.Add(query.Points[i]);
-                close += nearest[i].Distance <= Candidate.CloseDistance ? 1 : 0;
+                close += n.Distance <= Candidate.CloseDistance ? 1 : 0;
             }
         }
 
         return new Candidate(Targets[target], reference, frame, close);
+    }
+
+    /// <summary>A frame descriptor's nearest target row so far, its distance and the next nearest's, over the nodes searched.</summary>
+    private readonly record struct Neighbours(int Row, int Distance, int SecondDistance)
+    {
+        public static readonly Neighbours None = new(-1, int.MaxValue, int.MaxValue);
+
+        public Neighbours With(int row, int distance, int secondDistance) => distance < Distance
+            ? new(row, distance, Math.Min(Distance, secondDistance))
+            : new(Row, Distance, Math.Min(SecondDistance, distance));
     }
 
     /// <summary>

@@ -48,6 +48,27 @@ internal sealed class VisualVocabulary
 
     public int Node(ReadOnlySpan<ulong> descriptor) => Nearest(_nodeCentres, descriptor);
 
+    /// <summary>The descriptor's nearest node and the next nearest, or -1 where there is one node only.</summary>
+    public (int Nearest, int Next) TwoNearestNodes(ReadOnlySpan<ulong> descriptor)
+    {
+        var (nearest, next) = (0, -1);
+        var (nearestDistance, nextDistance) = (int.MaxValue, int.MaxValue);
+        for (var c = 0; c < _nodeCentres.Length / BinaryDescriptors.Words; c++)
+        {
+            var d = BinaryDescriptors.Distance(BinaryDescriptors.Row(_nodeCentres, c), descriptor);
+            if (d < nearestDistance)
+            {
+                (next, nextDistance, nearest, nearestDistance) = (c == 0 ? -1 : nearest, nearestDistance, c, d);
+            }
+            else if (d < nextDistance)
+            {
+                (next, nextDistance) = (c, d);
+            }
+        }
+
+        return (nearest, next);
+    }
+
     public int Word(int node, ReadOnlySpan<ulong> descriptor) => _firstWord[node] + Nearest(_wordCentres[node], descriptor);
 
     private static int Nearest(ulong[] centres, ReadOnlySpan<ulong> descriptor)

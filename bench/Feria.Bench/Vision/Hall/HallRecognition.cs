@@ -37,6 +37,11 @@ internal static class HallRecognition
         var saveTo = Option(args, "--save");
         var only = Option(args, "--only");
         var explain = args.Contains("--explain");
+        if (saveTo is not null)
+        {
+            Directory.CreateDirectory(saveTo);
+        }
+
         var clock = Stopwatch.StartNew();
         using var database = new TargetDatabase();
         var stars = new int[logos];
@@ -72,7 +77,6 @@ internal static class HallRecognition
                 using var view = HallCamera.View(logo, condition.Spec(new Random(seed)), seed, out var corners);
                 if (saveTo is not null && k < 3)
                 {
-                    Directory.CreateDirectory(saveTo);
                     view.SaveImage(Path.Combine(saveTo, $"condition{c}-{k}.png"));
                 }
 

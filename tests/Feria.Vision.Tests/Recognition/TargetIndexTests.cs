@@ -1,0 +1,49 @@
+using Feria.Vision.Recognition;
+using OpenCvSharp;
+
+namespace Feria.Vision.Tests.Recognition;
+
+public class TargetIndexTests
+{
+    [Fact]
+    public void A_frame_descriptor_beside_a_node_border_is_matched_to_its_twin_across_it()
+    {
+        // One target whose descriptors form eight tight clusters far apart, the vocabulary's eight nodes. Clusters 0
+        // and 1 differ in 64 bits; the target's `twin` lies 34 of them from cluster 0 (so in node 1), and the frame's
+        // descriptor 30 from it (so in node 0), 4 bits from its twin.
+        var random = new Random(7);
+        var centres = Enumerable.Range(0, 8).Select(_ => RandomDescriptor(random)).ToList();
+        var border = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(64).ToArray();
+        centres[1] = Flipped(centres[0], border);
+        var twin = Flipped(centres[0], border[..34]);
+        var rows = centres.SelectMany(c => Enumerable.Range(0, 20).Select(_ => Flipped(c, RandomBits(random, 3)))).Append(twin).ToList();
+        var points = rows.Select((_, i) => new Point2f(i, i)).ToArray();
+        using var thumbnail = new Mat(16, 16, MatType.CV_8UC1, Scalar.All(128));
+        var target = new RecognitionTarget("t", "T", 100, 100, new TargetRating(3, ""), points, [.. rows.SelectMany(r => r)], thumbnail);
+        var index = new TargetIndex([target]);
+
+        // The frame: the descriptor by the border, and a copy of one of cluster 2's so the target is scored at all.
+        var beside = Flipped(centres[0], border[..30]);
+        using var query = new FeatureSet([new(500, 500), new(600, 600)], BinaryDescriptors.ToMat([.. beside, .. rows[40]]));
+        var candidate = Assert.Single(index.Candidates(query, 1, 10));
+
+        var pairs = candidate.ReferencePoints.Zip(candidate.FramePoints).ToList();
+        Assert.Contains((points[^1], new Point2f(500, 500)), pairs);
+        Assert.Contains((points[40], new Point2f(600, 600)), pairs);
+    }
+
+    private static ulong[] RandomDescriptor(Random random) => Enumerable.Range(0, BinaryDescriptors.Words).Select(_ => (ulong)random.NextInt64()).ToArray();
+
+    private static int[] RandomBits(Random random, int count) => Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(count).ToArray();
+
+    private static ulong[] Flipped(ulong[] descriptor, IEnumerable<int> bits)
+    {
+        var flipped = descriptor.ToArray();
+        foreach (var bit in bits)
+        {
+            flipped[bit / 64] ^= 1UL << (bit % 64);
+        }
+
+        return flipped;
+    }
+}
