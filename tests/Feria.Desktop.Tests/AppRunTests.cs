@@ -29,6 +29,13 @@ public sealed class AppRunTests : IDisposable
         return path;
     }
 
+    /// <summary>The demo show's product boxes, in the room's order.</summary>
+    private static readonly (string Code, string Name)[] Products =
+    [
+        ("8412345000010", "Café molido natural"), ("8412345000027", "Café en grano intenso"), ("8412345000119", "Aceite virgen extra 1 l"),
+        ("8412345000218", "Yogur natural"), ("8412345000317", "Pan de masa madre"), ("8412345000416", "Tinto crianza 2021"),
+    ];
+
     [Fact]
     public void A_tour_tells_in_a_line_a_poster_what_the_real_engines_recognised_and_the_app_showed_and_nothing_of_its_log()
     {
@@ -38,7 +45,8 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(0, exit);
         Assert.Equal("", errors);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        // Every kind of stand the demo has: each told by what the visitor would see, not by the stand canvas's logo.
+        // Every kind of stand the demo has, each told by what the visitor would see (not by the stand canvas's logo),
+        // then every code of the room in its mode.
         Assert.Equal(
         [
             "Recorrido sin ventana por la sala virtual de la feria de demostración:",
@@ -48,6 +56,9 @@ public sealed class AppRunTests : IDisposable
             "«Lácteos La Vega»: reconocido; el aviso dice «Producto no registrado por el momento».",
             "«Panadería Trigo de Oro»: reconocido; se muestra su stand en 3D.",
             "«Bodegas Río Claro»: reconocido; se muestra la imagen de su stand.",
+            .. Products.Select((p, i) => $"Caja {i + 1}, código de barras {p.Code}: se muestra «{p.Name}» con sus tablas."),
+            "Cartel QR: se abriría en el navegador https://feria.example/.",
+            .. Products.Select((p, i) => $"Caja {i + 1}, su código QR: se abriría en el navegador https://feria.example/productos/{p.Code}."),
         ], lines.SkipWhile(line => !line.StartsWith("Recorrido", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, line => line.Contains("Trackable", StringComparison.Ordinal) || line.StartsWith("Carpeta de datos", StringComparison.Ordinal));
     }

@@ -16,9 +16,10 @@ namespace Feria.Desktop.Tour;
 /// A visit of the virtual room without a window, for a machine with no display: the walkthrough skipped, the camera
 /// stands before each poster in turn as a visitor would (waits for what the app shows, holds still until the logo
 /// is followed, looks away to the stand canvas, closes it and scans again), and one line tells what the app
-/// recognised there and what it showed. The app's own log stays quiet; these lines are the run's whole output.
+/// recognised there and what it showed; then the same for the codes. The app's own log stays quiet; these lines
+/// are the run's whole output.
 /// </summary>
-public sealed class ShowTour : ICloudRecognitionHandler
+public sealed partial class ShowTour : ICloudRecognitionHandler
 {
     /// <summary>How far from a poster the camera stands, in metres.</summary>
     private const float Distance = 2.5f;
@@ -38,6 +39,7 @@ public sealed class ShowTour : ICloudRecognitionHandler
     private readonly TextWriter _output;
     private readonly IEnumerator<bool> _steps;
     private string? _recognised;
+    private bool _tapped;
 
     /// <param name="browser">Stands in for the system's browser: what would open is told, not opened.</param>
     public ShowTour(EngineRuntime engine, CameraFeed camera, RecordingBrowser browser, TextWriter output)
@@ -111,6 +113,10 @@ public sealed class ShowTour : ICloudRecognitionHandler
                 yield return frame;
             }
         }
+        foreach (var frame in CodeRoad(room))
+        {
+            yield return frame;
+        }
     }
 
     private IEnumerable<bool> VisitPoster(VirtualRoom room, int poster)
@@ -118,11 +124,9 @@ public sealed class ShowTour : ICloudRecognitionHandler
         var openedBefore = _browser.Opened.Count;
         _recognised = null;
         // Straight out from the poster's wall, at the poster's height.
-        var pose = room.InFrontOf(room.Posters[poster], Distance);
-        var change = _camera.Change(source => ((VirtualCamera)source).Pose = pose);
-        while (_camera.ChangesShown < change)
+        foreach (var frame in StandAt(room.InFrontOf(room.Posters[poster], Distance)))
         {
-            yield return true;
+            yield return frame;
         }
 
         Outcome? shown = null;
@@ -151,23 +155,38 @@ public sealed class ShowTour : ICloudRecognitionHandler
             yield return frame;
         }
         LookAway();
-        foreach (var frame in Until(() => Shown("BtnCloseTarget"), StepTime))
+        foreach (var frame in TapWhenShown("BtnCloseTarget").Concat(TapWhenShown("BtnReloadScan")))
         {
             yield return frame;
         }
-        if (Shown("BtnCloseTarget"))
-        {
-            Scene.Tap("BtnCloseTarget");
-        }
-        foreach (var frame in Until(() => Shown("BtnReloadScan"), StepTime))
+    }
+
+    /// <summary>Frames pass until the button shows, then it is tapped; <see cref="_tapped"/> tells whether it came.</summary>
+    private IEnumerable<bool> TapWhenShown(string button)
+    {
+        foreach (var frame in Until(() => Shown(button), StepTime))
         {
             yield return frame;
         }
-        if (Shown("BtnReloadScan"))
+        _tapped = Shown(button);
+        if (_tapped)
         {
-            Scene.Tap("BtnReloadScan");
+            Scene.Tap(button);
         }
+        // The tap's answer shows on the next frame.
         yield return true;
+    }
+
+    private static IEnumerable<bool> Frames(int count) => Enumerable.Repeat(true, count);
+
+    /// <summary>The camera moves there; frames pass until the screen shows it.</summary>
+    private IEnumerable<bool> StandAt(CameraPose pose)
+    {
+        var change = _camera.Change(source => ((VirtualCamera)source).Pose = pose);
+        while (_camera.ChangesShown < change)
+        {
+            yield return true;
+        }
     }
 
     /// <summary>Frames pass until the condition holds or the scene seconds are over.</summary>
