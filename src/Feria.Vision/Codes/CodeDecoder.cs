@@ -8,7 +8,8 @@ namespace Feria.Vision.Codes;
 /// or gently tilted; where it reads nothing, a QR code is straightened by the corners its finder patterns give (or
 /// OpenCV's detector finds) and read again, and a barcode at any other angle is found as a patch of parallel bars,
 /// turned upright and read. Heavy: call it off the main thread. Its buffers are kept from one picture to the next:
-/// one picture at a time.
+/// one picture at a time. While zxing-cpp misses frame after frame, the finder look runs beside its read on a
+/// thread the process's decoders share (<see cref="FinderLookAhead"/>).
 /// </summary>
 public sealed class CodeDecoder : IDisposable
 {
@@ -49,6 +50,7 @@ public sealed class CodeDecoder : IDisposable
     private readonly FinderPatterns _finderPatterns = new();
     private readonly Mat _half = new();
     private readonly Mat _straight = new();
+    private bool _zxingMissed;
 
     public CodeDecoder(CodeMode mode)
     {
@@ -100,9 +102,35 @@ public sealed class CodeDecoder : IDisposable
         return ZXingCpp.Read(_half, _formats, ZXingCpp.Options.None);
     }
 
-    private DecodedCode? DecodeGray(Mat gray) => Mode == CodeMode.Qr
-        ? Read(gray) ?? ReadFoundQr(gray)
-        : Confirmed(gray, ReadBarcode);
+    private DecodedCode? DecodeGray(Mat gray) => Mode == CodeMode.Qr ? ReadQr(gray) : Confirmed(gray, ReadBarcode);
+
+    /// <summary>
+    /// zxing-cpp's thorough read; where it reads nothing, the code by its finder patterns. While zxing-cpp misses
+    /// picture after picture (a camera's frames of one scene), the finder look is taken beside its read, on a thread
+    /// of its own: a look that is then not wanted costs the frame where zxing-cpp starts reading, not every frame.
+    /// </summary>
+    private DecodedCode? ReadQr(Mat gray)
+    {
+        var ahead = _zxingMissed && FinderLookAhead.Shared.Start(gray);
+        var wanted = false;
+        try
+        {
+            _zxingMissed = false;
+            if (Read(gray) is { } read)
+            {
+                return read;
+            }
+            (_zxingMissed, wanted) = (true, ahead);
+            return ReadFoundQr(gray, (ahead ? FinderLookAhead.Shared.Finish() : null) ?? _finderPatterns.Find(gray));
+        }
+        finally
+        {
+            if (ahead && !wanted)
+            {
+                FinderLookAhead.Shared.Abandon();
+            }
+        }
+    }
 
     /// <summary>
     /// zxing-cpp's thorough look, only along the rows, reads what stands upright. Bars at any other angle are found
@@ -131,9 +159,8 @@ public sealed class CodeDecoder : IDisposable
     /// its three patterns give; then the costly reads (straightened, OpenCV's decoder, twice the size) where
     /// OpenCV's detector finds a code.
     /// </summary>
-    private DecodedCode? ReadFoundQr(Mat gray)
+    private DecodedCode? ReadFoundQr(Mat gray, List<FinderPattern> patterns)
     {
-        var patterns = _finderPatterns.Find(gray);
         if (patterns.Count < FinderPatterns.Wanted)
         {
             return null;

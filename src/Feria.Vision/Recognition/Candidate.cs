@@ -4,8 +4,8 @@ namespace Feria.Vision.Recognition;
 
 /// <summary>
 /// A target the index voted for, with the distinctive matches that voted: its picture's points and the frame's, and
-/// how many of those pairs' descriptors are close (<see cref="CloseDistance"/>), which ranks the candidates: a small
-/// or steep view's true votes are few among chance ones, and chance ones are seldom close.
+/// how many of the target's features are met by a close pair (<see cref="CloseDistance"/>), which ranks the
+/// candidates: a small or steep view's true votes are few among chance ones, and chance ones are seldom close.
 /// </summary>
 internal sealed record Candidate(RecognitionTarget Target, IReadOnlyList<Point2f> ReferencePoints, IReadOnlyList<Point2f> FramePoints, int CloseVotes)
 {

@@ -189,6 +189,9 @@ internal sealed class TargetIndex
         var points = Targets[target].Points;
         var reference = new List<OpenCvSharp.Point2f>();
         var frame = new List<OpenCvSharp.Point2f>();
+        // A close pair counts once for each of the target's features: a frame's repeated stroke matched to one of
+        // them again and again made a chance target rank above the one in view.
+        Span<bool> closeRows = stackalloc bool[rows.Length];
         var close = 0;
         for (var i = 0; i < nearest.Length; i++)
         {
@@ -198,7 +201,11 @@ internal sealed class TargetIndex
             {
                 reference.Add(points[n.Row]);
                 frame.Add(query.Points[i]);
-                close += n.Distance <= Candidate.CloseDistance ? 1 : 0;
+                if (n.Distance <= Candidate.CloseDistance && !closeRows[n.Row])
+                {
+                    closeRows[n.Row] = true;
+                    close++;
+                }
             }
         }
 

@@ -32,6 +32,29 @@ public class TargetIndexTests
         Assert.Contains((points[40], new Point2f(600, 600)), pairs);
     }
 
+    [Fact]
+    public void A_repeated_stroke_matched_to_one_feature_again_and_again_ranks_below_three_features_met_once()
+    {
+        // Two targets of four tight clusters each, apart from each other's; the frame repeats one of the first's
+        // features five times (a bit or two off) and has three of the second's once each.
+        var random = new Random(11);
+        var centres = Enumerable.Range(0, 8).Select(_ => RandomDescriptor(random)).ToList();
+        List<ulong[]> Rows(int firstCluster) => [.. centres.Skip(firstCluster).Take(4).SelectMany(c => Enumerable.Range(0, 20).Select(_ => Flipped(c, RandomBits(random, 3))))];
+        var (repeated, met) = (Rows(0), Rows(4));
+        using var thumbnail = new Mat(16, 16, MatType.CV_8UC1, Scalar.All(128));
+        RecognitionTarget Target(string id, List<ulong[]> rows) =>
+            new(id, id, 100, 100, new TargetRating(3, ""), [.. rows.Select((_, i) => new Point2f(i, i))], [.. rows.SelectMany(r => r)], thumbnail);
+        var index = new TargetIndex([Target("repeated", repeated), Target("met", met)]);
+
+        ulong[][] frame = [.. Enumerable.Range(1, 5).Select(k => Flipped(repeated[7], RandomBits(random, 1 + (k % 2)))), met[3], met[25], met[47]];
+        using var query = new FeatureSet([.. frame.Select((_, i) => new Point2f(10 * i, 0))], BinaryDescriptors.ToMat([.. frame.SelectMany(d => d)]));
+        var candidates = index.Candidates(query, 1, 10);
+
+        Assert.Equal(["met", "repeated"], candidates.Select(c => c.Target.Id));
+        Assert.Equal([3, 1], candidates.Select(c => c.CloseVotes));
+        Assert.Equal(5, candidates[1].Votes);
+    }
+
     private static ulong[] RandomDescriptor(Random random) => Enumerable.Range(0, BinaryDescriptors.Words).Select(_ => (ulong)random.NextInt64()).ToArray();
 
     private static int[] RandomBits(Random random, int count) => Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(count).ToArray();
