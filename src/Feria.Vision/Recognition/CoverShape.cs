@@ -31,8 +31,9 @@ internal static class CoverShape
         var patches = Patches(disagreeing);
         bool InFront(Point c) => showingCover.Contains(c) || plain.Contains(c);
         // Glare, noise or a blurred edge leave a few cells anywhere; more than that, in one patch or scattered over
-        // several, is a picture of its own unless something in front shows there.
-        var unexplained = patches.Where(p => !p.Any(InFront)).Sum(p => p.Count);
+        // several, is a picture of its own unless something in front shows there. Plain cells may be a cover of the
+        // paper's shade or bare paper where a look-alike has no ink: alone, they explain only the cells beside them.
+        var unexplained = patches.Where(p => !p.Any(showingCover.Contains)).Sum(p => p.Count(c => !plain.Contains(c) && !Sides(c).Any(plain.Contains)));
         // Something in front leaves the target's detail only along its own edge. Detail at the paper's level further
         // from all that agrees, with nothing in front beside it, is a look-alike's own: its other letters on bare paper
         // (the paper plain beyond them), or between what agrees and the wall beyond its paper's edge (the wall read as

@@ -22,6 +22,7 @@ public class CoverShapeTests
     [InlineData("pppp##|##....|......|......| .....", true)] // the same from the top left corner
     [InlineData(".... ..#p |......##p |......### ", false)] // a word's other end on bare paper: detail two cells in
     [InlineData("hh###....#|hh###...# |hh#.....# ", false)] // the wall beyond a shorter word's paper, its letters between
+    [InlineData("#.##..... |######....|  p  #    ", false)] // one plain cell does not explain the other letters around it
     public void Disagreeing_cells_must_lie_on_one_side_and_show_what_covers_them(string grid, bool covered)
     {
         var rows = grid.Split('|');
