@@ -17,9 +17,10 @@ internal sealed class TargetIndex
     private const int MaxMatchDistance = 64;
     // Words rank the targets roughly; the best are matched, and their matches rank them again: this many at least,
     // and up to the most of those scoring at least this share of the best. A view's own target usually leads by far
-    // and needs few beside it; a small or unclear view's is among many close scores.
+    // and needs few beside it; a small or unclear view's is among many close scores. Each frame descriptor is matched
+    // in two nodes, so past 80 a view of no registered logo (flat scores: the whole list) pays more than any view gains.
     private const int MinShortlist = 40;
-    private const int MaxShortlist = 100;
+    private const int MaxShortlist = 80;
     private const float ShortlistShareOfBest = 0.5f;
 
     private readonly VisualVocabulary? _vocabulary;
