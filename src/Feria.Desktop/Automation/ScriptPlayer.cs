@@ -271,8 +271,7 @@ public sealed class ScriptPlayer
 
     private bool Shown(string name) => _engine.Scenes.Active?.Find(name) is not null;
 
-    /// <summary>The text of the label on the active object called so, or below it; none without one.</summary>
-    private string? ShownText(string name) => _engine.Scenes.Active?.Find(name)?.GetComponentInChildren<Label>()?.Text;
+    private string? ShownText(string name) => _engine.Scenes.Active?.LabelText(name);
 
     private bool CheckText(ScriptCommand.ExpectText expect)
     {

@@ -67,7 +67,7 @@ public sealed partial class ShowTour
     private IEnumerable<bool> ReadBarcode(VirtualRoom room, int box)
     {
         var code = room.Boxes[box].Ean13;
-        var before = ShownText("TxtProductNameCB");
+        var before = Scene.LabelText("TxtProductNameCB");
         foreach (var frame in StandAt(new CameraSpot.Box($"{box + 1}", Side: false).In(room)!))
         {
             yield return frame;
@@ -78,7 +78,7 @@ public sealed partial class ShowTour
             Scene.Tap("BtnCloseContent");
         }
         string? name = null;
-        foreach (var frame in Until(() => Shown("BtnValorNutricional") && (name = ShownText("TxtProductNameCB")) is { Length: > 0 } && name != before, PosterTime))
+        foreach (var frame in Until(() => Shown("BtnValorNutricional") && (name = Scene.LabelText("TxtProductNameCB")) is { Length: > 0 } && name != before, PosterTime))
         {
             yield return frame;
         }
@@ -98,7 +98,4 @@ public sealed partial class ShowTour
             ? $"  {what}: se abriría en el navegador {_browser.Opened[^1]}."
             : $"  {what}: no se leyó en {PosterTime:0} s.");
     }
-
-    /// <summary>The text of the label on the active object called so, or below it; none without one.</summary>
-    private string? ShownText(string name) => Scene.Find(name)?.GetComponentInChildren<Label>()?.Text;
 }

@@ -240,6 +240,5 @@ public sealed partial class ShowTour : ICloudRecognitionHandler
     private bool Followed(string target) =>
         Scene.FindAllByType<TrackableComponent>().Any(t => t.TargetName == target && t.Status == TrackingStatus.Tracked);
 
-    private bool Shown(string name)
-        => Scene.Roots.SelectMany(root => root.SelfAndDescendants()).Any(o => o.Name == name && o.ActiveInHierarchy);
+    private bool Shown(string name) => Scene.Find(name) is not null;
 }
