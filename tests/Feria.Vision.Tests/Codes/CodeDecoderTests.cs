@@ -32,8 +32,10 @@ public class CodeDecoderTests
 
     [Theory]
     // The strong-perspective photo turned a little, scaled and blurred: a bent code whose fitted corners stray,
-    // which zxing-cpp alone misses. The first three read straightened; the others only with the code's
-    // surroundings enlarged (OpenCV's detector read the last two, and not the first).
+    // which zxing-cpp alone misses. The first reads only straightened with its edges sharpened, the next three
+    // straightened; the others only with the code's surroundings enlarged (OpenCV's detector read the last two, and
+    // not the first).
+    [InlineData(-8, 0.9, 0.7)]
     [InlineData(-8, 1.1, 0.7)]
     [InlineData(-4, 1.1, 0.7)]
     [InlineData(8, 1.1, 0.7)]
