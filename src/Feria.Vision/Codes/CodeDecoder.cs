@@ -26,15 +26,24 @@ public sealed class CodeDecoder : IDisposable
 
     // Pixels a module and modules of quiet zone (for a symbol so many modules across) of the pictures a code is
     // straightened into by its finder patterns, tried in turn. Whole pixels a module: zxing-cpp misses the bent
-    // photo's variations at 2.75 or 3.25. The first, with the quiet zone zxing-cpp needs and no more, warps and
-    // reads fastest and reads most codes tilted away; the others read more of a bent code's.
-    private static readonly (int PixelsPerModule, Func<int, float> QuietZone)[] Straightenings =
+    // photo's variations at 2.75 or 3.25. The first, its edges sharpened, reads most codes tilted away and most of a
+    // bent code's variations; the others read a few more of those.
+    private static readonly (int PixelsPerModule, Func<int, float> QuietZone, Edges Edges)[] Straightenings =
     [
-        (3, _ => 2),
-        (3, modules => modules / 8f),
-        (4, modules => modules / 8f),
-        (3, modules => modules / 16f),
+        (3, modules => modules / 8f, Edges.Sharpened),
+        (3, _ => 2, Edges.AsWarped),
+        (4, modules => modules / 8f, Edges.AsWarped),
+        (3, modules => modules / 16f, Edges.AsWarped),
+        (3, modules => modules / 8f, Edges.AsWarped),
     ];
+
+    // A sharpened straightened picture's pixel, less this much of each of its four neighbours and as much more of
+    // itself: the warp's linear blend softens a small code's module edges, and zxing-cpp's grid then strays.
+    private const float Sharpening = 0.5f;
+
+    // Where no straightened picture reads, the code's surroundings enlarged by these, smoothly (cubic): zxing-cpp then
+    // finds its own grid on a bent or blurred code, where our fitted corners stray.
+    private static readonly double[] Enlargements = [1.5, 2];
 
     // The straightened square of a code OpenCV's detector found, quiet zone left out.
     private const int DetectedSide = 320;
@@ -50,6 +59,13 @@ public sealed class CodeDecoder : IDisposable
     private readonly FinderPatterns _finderPatterns = new();
     private readonly Mat _half = new();
     private readonly Mat _straight = new();
+    private readonly Mat _sharpen = Mat.FromPixelData(3, 3, MatType.CV_32FC1, new float[]
+    {
+        0, -Sharpening, 0,
+        -Sharpening, 1 + (4 * Sharpening), -Sharpening,
+        0, -Sharpening, 0,
+    });
+    private readonly Mat _enlarged = new();
     private bool _zxingMissed;
 
     public CodeDecoder(CodeMode mode)
@@ -156,8 +172,9 @@ public sealed class CodeDecoder : IDisposable
 
     /// <summary>
     /// Only where a cheap look sees finder patterns (most frames show none): the code straightened by the corners
-    /// its three patterns give; then the costly reads (straightened, OpenCV's decoder, twice the size) where
-    /// OpenCV's detector finds a code.
+    /// its three patterns give, then its surroundings enlarged. OpenCV's detector would find the same code there and
+    /// read none of those the enlarged reads miss, so its costly reads (straightened, OpenCV's decoder, twice the
+    /// size) are left to pictures whose patterns make no symbol.
     /// </summary>
     private DecodedCode? ReadFoundQr(Mat gray, List<FinderPattern> patterns)
     {
@@ -165,9 +182,9 @@ public sealed class CodeDecoder : IDisposable
         {
             return null;
         }
-        if (QrCorners.Find(patterns) is { } found && ReadStraightenedQr(gray, found) is { } read)
+        if (QrCorners.Find(patterns) is { } found)
         {
-            return read;
+            return ReadStraightenedQr(gray, found) ?? ReadEnlargedQr(gray, found.Corners);
         }
 
         using var detector = new QRCodeDetector();
@@ -200,10 +217,37 @@ public sealed class CodeDecoder : IDisposable
     /// </summary>
     private DecodedCode? ReadStraightenedQr(Mat gray, QrOutline outline)
     {
-        foreach (var (pixelsPerModule, quietZone) in Straightenings)
+        foreach (var (pixelsPerModule, quietZone, edges) in Straightenings)
         {
             var side = pixelsPerModule * outline.Modules;
-            if (ReadStraightenedQr(gray, outline.Corners, side, pixelsPerModule * quietZone(outline.Modules), Straightened) is { } read)
+            if (ReadStraightenedQr(gray, outline.Corners, side, pixelsPerModule * quietZone(outline.Modules), Straightened, edges) is { } read)
+            {
+                return read;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The code and a quarter of its size around, enlarged by each of <see cref="Enlargements"/> in turn and read by
+    /// zxing-cpp's thorough look: far less to enlarge than the whole picture.
+    /// </summary>
+    private DecodedCode? ReadEnlargedQr(Mat gray, Point2f[] corners)
+    {
+        var outline = Cv2.BoundingRect(corners);
+        var margin = Math.Max(outline.Width, outline.Height) / 4;
+        var around = new Rect(outline.X - margin, outline.Y - margin, outline.Width + (2 * margin), outline.Height + (2 * margin))
+            .Intersect(new Rect(0, 0, gray.Cols, gray.Rows));
+        if (around.Width < 1 || around.Height < 1)
+        {
+            return null;
+        }
+
+        using var patch = new Mat(gray, around);
+        foreach (var scale in Enlargements)
+        {
+            Cv2.Resize(patch, _enlarged, new Size(0, 0), scale, scale, InterpolationFlags.Cubic);
+            if (Read(_enlarged) is { } read)
             {
                 return read;
             }
@@ -215,13 +259,17 @@ public sealed class CodeDecoder : IDisposable
     /// The code's corners mapped onto a square of <paramref name="side"/> with <paramref name="margin"/> of quiet
     /// zone all round, and read (turned as well where the corners need not start at the symbol's top left).
     /// </summary>
-    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners, int side, float margin, ZXingCpp.Options options)
+    private DecodedCode? ReadStraightenedQr(Mat gray, Point2f[] corners, int side, float margin, ZXingCpp.Options options, Edges edges = Edges.AsWarped)
     {
         var far = margin + side;
         Point2f[] square = [new(margin, margin), new(far, margin), new(far, far), new(margin, far)];
         using var h = Cv2.GetPerspectiveTransform(corners, square);
         var canvas = (int)Math.Round(side + (2 * margin));
         Cv2.WarpPerspective(gray, _straight, h, new Size(canvas, canvas), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.White);
+        if (edges == Edges.Sharpened)
+        {
+            Cv2.Filter2D(_straight, _straight, -1, _sharpen);
+        }
         return ZXingCpp.Read(_straight, _formats, options);
     }
 
@@ -277,11 +325,19 @@ public sealed class CodeDecoder : IDisposable
         return patch;
     }
 
+    private enum Edges
+    {
+        AsWarped,
+        Sharpened,
+    }
+
     public void Dispose()
     {
         _barsFinder.Dispose();
         _finderPatterns.Dispose();
         _half.Dispose();
         _straight.Dispose();
+        _sharpen.Dispose();
+        _enlarged.Dispose();
     }
 }

@@ -31,18 +31,27 @@ public class CodeDecoderTests
     }
 
     [Theory]
-    // The strong-perspective photo turned a little, enlarged and blurred: a bent code whose fitted corners stray,
-    // which zxing-cpp alone and OpenCV's detector miss.
-    [InlineData(-8)]
-    [InlineData(-4)]
-    [InlineData(8)]
-    public void A_bent_code_in_strong_perspective_reads_by_its_finder_patterns(double degrees)
+    // The strong-perspective photo turned a little, scaled and blurred: a bent code whose fitted corners stray,
+    // which zxing-cpp alone misses. The first reads only straightened with its edges sharpened, the next three
+    // straightened; the others only with the code's surroundings enlarged (OpenCV's detector read the last two, and
+    // not the first).
+    [InlineData(-8, 0.9, 0.7)]
+    [InlineData(-8, 1.1, 0.7)]
+    [InlineData(-4, 1.1, 0.7)]
+    [InlineData(8, 1.1, 0.7)]
+    [InlineData(0, 0.9, 0.7)]
+    [InlineData(-4, 1.1, 0)]
+    [InlineData(4, 1.25, 0.7)]
+    public void A_bent_code_in_strong_perspective_reads_by_its_finder_patterns(double degrees, double scale, double blur)
     {
         using var photo = TestData.Image("codes/qrcode/qrcode-3-21.png");
-        using var rotation = Cv2.GetRotationMatrix2D(new Point2f(photo.Cols / 2f, photo.Rows / 2f), degrees, 1.1);
+        using var rotation = Cv2.GetRotationMatrix2D(new Point2f(photo.Cols / 2f, photo.Rows / 2f), degrees, scale);
         using var varied = new Mat();
         Cv2.WarpAffine(photo, varied, rotation, photo.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
-        Cv2.GaussianBlur(varied, varied, new Size(0, 0), 0.7);
+        if (blur > 0)
+        {
+            Cv2.GaussianBlur(varied, varied, new Size(0, 0), blur);
+        }
 
         Assert.Equal(File.ReadAllText(TestData.Path("codes/qrcode/qrcode-3-21.txt")), new CodeDecoder(CodeMode.Qr).Decode(varied)?.Text);
     }
