@@ -21,9 +21,10 @@ internal sealed class TargetIndex
     // Words rank the targets roughly; the best are matched, and their matches rank them again: this many at least,
     // and up to the most of those scoring at least this share of the best. A view's own target usually leads by far
     // and needs few beside it; a small or unclear view's is among many close scores. Each frame descriptor is matched
-    // in two nodes, so past 80 a view of no registered logo (flat scores: the whole list) pays more than any view gains.
+    // in two nodes, so past 75 a view of no registered logo (flat scores: the whole list) pays more than any view gains
+    // beside the windows' picks.
     private const int MinShortlist = 40;
-    private const int MaxShortlist = 80;
+    private const int MaxShortlist = 75;
     private const float ShortlistShareOfBest = 0.5f;
     // Each window looked at adds its best-scored targets the shortlist lacks: a logo small in the frame has its own
     // ranked 100th-600th over the whole frame, but now and then among the first five in its window (3: one view
