@@ -6,10 +6,11 @@ namespace Feria.Vision.Codes;
 /// <summary>
 /// Reads the codes of one mode from frames. zxing-cpp reads what it finds upright, turned by right angles (QR codes)
 /// or gently tilted; where it reads nothing, a QR code is straightened by the corners its finder patterns give (or
-/// OpenCV's detector finds) and read again, and a barcode at any other angle is found as a patch of parallel bars,
-/// turned upright and read. Heavy: call it off the main thread. Its buffers are kept from one picture to the next:
-/// one picture at a time. While zxing-cpp misses frame after frame, the finder look runs beside its read on a
-/// thread the process's decoders share (<see cref="FinderLookAhead"/>).
+/// OpenCV's detector finds, where the patterns make no symbol) and read again, or its surroundings enlarged, and a
+/// barcode at any other angle is found as a patch of parallel bars, turned upright and read. Heavy: call it off the
+/// main thread. Its buffers are kept from one picture to the next: one picture at a time. While zxing-cpp misses
+/// frame after frame, the finder look runs beside its read on a thread the process's decoders share
+/// (<see cref="FinderLookAhead"/>).
 /// </summary>
 public sealed class CodeDecoder : IDisposable
 {
