@@ -41,7 +41,7 @@ internal sealed class BruteForceSearch : IDisposable
 
     private List<Candidate> Candidates(FeatureSet query)
     {
-        var votes = new Dictionary<int, (List<Point2f> Reference, List<Point2f> Frame, List<int> Distances)>();
+        var votes = new Dictionary<int, (List<Point2f> Reference, List<Point2f> Frame, HashSet<int> Rows, List<FeatureShape> ReferenceShapes, List<FeatureShape> FrameShapes)>();
         foreach (var pair in _matcher.KnnMatch(query.Descriptors, 2))
         {
             if (pair.Length < 2 || pair[0].Distance >= RatioTest * pair[1].Distance)
@@ -52,17 +52,22 @@ internal sealed class BruteForceSearch : IDisposable
             var best = pair[0];
             if (!votes.TryGetValue(best.ImgIdx, out var matches))
             {
-                votes[best.ImgIdx] = matches = ([], [], []);
+                votes[best.ImgIdx] = matches = ([], [], [], [], []);
             }
 
-            matches.Reference.Add(_targets[best.ImgIdx].Points[best.TrainIdx]);
+            var target = _targets[best.ImgIdx];
+            matches.Reference.Add(target.Points[best.TrainIdx]);
             matches.Frame.Add(query.Points[best.QueryIdx]);
-            matches.Distances.Add((int)best.Distance);
+            if (matches.Rows.Add(best.TrainIdx))
+            {
+                matches.ReferenceShapes.Add(target.Shapes[best.TrainIdx]);
+                matches.FrameShapes.Add(query.Shapes[best.QueryIdx]);
+            }
         }
 
         return votes.Where(v => v.Value.Reference.Count >= CandidateCheck.MinVotes)
-            .Select(v => new Candidate(_targets[v.Key], v.Value.Reference, v.Value.Frame, v.Value.Distances.Count(d => d <= Candidate.CloseDistance)))
-            .OrderByDescending(c => c.CloseVotes)
+            .Select(v => new Candidate(_targets[v.Key], v.Value.Reference, v.Value.Frame, TurnAndScale.Agreeing(v.Value.ReferenceShapes.ToArray(), v.Value.FrameShapes.ToArray())))
+            .OrderByDescending(c => c.AgreeingVotes)
             .Take(CandidateCheck.CandidatesChecked)
             .ToList();
     }

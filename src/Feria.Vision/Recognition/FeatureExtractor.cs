@@ -63,21 +63,28 @@ internal static class FeatureExtractor
     private static FeatureSet Of(Mat gray, ReferenceView[] views)
     {
         var points = new List<Point2f>();
+        var shapes = new List<FeatureShape>();
         var descriptors = new List<ulong>();
         foreach (var view in views)
         {
-            view.AddFeatures(gray, points, descriptors);
+            view.AddFeatures(gray, points, shapes, descriptors);
         }
 
-        return new FeatureSet(points.ToArray(), BinaryDescriptors.ToMat(descriptors.ToArray()));
+        return new FeatureSet(points.ToArray(), shapes.ToArray(), BinaryDescriptors.ToMat(descriptors.ToArray()));
     }
 
     private static FeatureSet Detect(Mat even, int maxFeatures, int levels)
     {
-        using var orb = ORB.Create(maxFeatures, ScaleFactor, levels, EdgeThreshold, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
         var descriptors = new Mat();
+        var keypoints = Keypoints(even, maxFeatures, levels, descriptors);
+        return new FeatureSet(keypoints.Select(k => k.Pt).ToArray(), keypoints.Select(k => FeatureShape.Of(k.Angle, k.Size)).ToArray(), descriptors);
+    }
+
+    private static KeyPoint[] Keypoints(Mat even, int maxFeatures, int levels, Mat descriptors)
+    {
+        using var orb = ORB.Create(maxFeatures, ScaleFactor, levels, EdgeThreshold, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
         orb.DetectAndCompute(even, null, out var keypoints, descriptors);
-        return new FeatureSet(keypoints.Select(k => k.Pt).ToArray(), descriptors);
+        return keypoints;
     }
 
     /// <summary>
@@ -86,7 +93,7 @@ internal static class FeatureExtractor
     /// </summary>
     private sealed record ReferenceView(int LongSide, int Features, int Levels, double TurnDegrees, double Squeeze)
     {
-        public void AddFeatures(Mat gray, List<Point2f> points, List<ulong> descriptors)
+        public void AddFeatures(Mat gray, List<Point2f> points, List<FeatureShape> shapes, List<ulong> descriptors)
         {
             var scale = (double)LongSide / Math.Max(gray.Cols, gray.Rows);
             // ORB's border band is EdgeThreshold pixels at every level, so the margin must be that wide at the coarsest.
@@ -95,22 +102,25 @@ internal static class FeatureExtractor
             Cv2.Resize(gray, resized, new Size(0, 0), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Cubic);
             var paper = new Scalar(Cv2.Mean(resized).Val0);
             using var squeezed = new Mat();
-            var toResized = Squeeze == 1 ? null : Squeezed(resized, squeezed, paper);
+            var back = Squeeze == 1 ? ViewMap.Identity : Squeezed(resized, squeezed, paper);
             using var padded = new Mat();
-            Cv2.CopyMakeBorder(toResized is null ? resized : squeezed, padded, margin, margin, margin, margin, BorderTypes.Constant, paper);
+            Cv2.CopyMakeBorder(Squeeze == 1 ? resized : squeezed, padded, margin, margin, margin, margin, BorderTypes.Constant, paper);
             using var even = Illumination.Even(padded);
-            using var found = Detect(even, Features, Levels);
-            foreach (var p in found.Points)
+            using var found = new Mat();
+            foreach (var k in Keypoints(even, Features, Levels, found))
             {
-                var at = toResized?.Invoke(new Point2d(p.X - margin, p.Y - margin)) ?? new Point2d(p.X - margin, p.Y - margin);
+                var at = back.Point(k.Pt.X - margin, k.Pt.Y - margin);
                 points.Add(new Point2f((float)(at.X / scale), (float)(at.Y / scale)));
+                var radians = k.Angle * Math.PI / 180;
+                var direction = back.Direction(Math.Cos(radians), Math.Sin(radians));
+                shapes.Add(FeatureShape.Of(Math.Atan2(direction.Y, direction.X) * 180 / Math.PI, k.Size * back.Scale / scale));
             }
 
-            descriptors.AddRange(BinaryDescriptors.From(found.Descriptors));
+            descriptors.AddRange(BinaryDescriptors.From(found));
         }
 
         /// <summary>Turns the picture onto a canvas that holds it, squeezes it across; returns the map back.</summary>
-        private Func<Point2d, Point2d> Squeezed(Mat resized, Mat squeezed, Scalar paper)
+        private ViewMap Squeezed(Mat resized, Mat squeezed, Scalar paper)
         {
             var radians = TurnDegrees * Math.PI / 180;
             var (cos, sin) = (Math.Abs(Math.Cos(radians)), Math.Abs(Math.Sin(radians)));
@@ -125,9 +135,21 @@ internal static class FeatureExtractor
             Cv2.Resize(turned, squeezed, new Size(squeezedWidth, height), 0, 0, InterpolationFlags.Area);
             using var back = new Mat();
             Cv2.InvertAffineTransform(turn, back);
-            var (a, b, c, d, e, f) = (back.At<double>(0, 0), back.At<double>(0, 1), back.At<double>(0, 2), back.At<double>(1, 0), back.At<double>(1, 1), back.At<double>(1, 2));
             var stretch = width / (double)squeezedWidth;
-            return p => new Point2d((a * p.X * stretch) + (b * p.Y) + c, (d * p.X * stretch) + (e * p.Y) + f);
+            return new ViewMap(back.At<double>(0, 0) * stretch, back.At<double>(0, 1), back.At<double>(0, 2), back.At<double>(1, 0) * stretch, back.At<double>(1, 1), back.At<double>(1, 2));
         }
+    }
+
+    /// <summary>An affine map from a view's pixels back to the resized picture's: points, directions and sizes.</summary>
+    private readonly record struct ViewMap(double A, double B, double C, double D, double E, double F)
+    {
+        public static readonly ViewMap Identity = new(1, 0, 0, 0, 1, 0);
+
+        /// <summary>How much a feature's size grows, on average over its directions.</summary>
+        public double Scale => Math.Sqrt(Math.Abs((A * E) - (B * D)));
+
+        public Point2d Point(double x, double y) => new((A * x) + (B * y) + C, (D * x) + (E * y) + F);
+
+        public Point2d Direction(double x, double y) => new((A * x) + (B * y), (D * x) + (E * y));
     }
 }

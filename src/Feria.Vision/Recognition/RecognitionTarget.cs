@@ -10,7 +10,7 @@ public sealed class RecognitionTarget
     private static readonly ImageEncodingParam LosslessWebP = new(ImwriteFlags.WebPQuality, 101);
     private readonly byte[] _thumbnail;
 
-    internal RecognitionTarget(string id, string name, int width, int height, TargetRating rating, Point2f[] points, ulong[] descriptors, Mat thumbnail)
+    internal RecognitionTarget(string id, string name, int width, int height, TargetRating rating, Point2f[] points, FeatureShape[] shapes, ulong[] descriptors, Mat thumbnail)
     {
         Id = id;
         Name = name;
@@ -18,6 +18,7 @@ public sealed class RecognitionTarget
         Height = height;
         Rating = rating;
         Points = points;
+        Shapes = shapes;
         Descriptors = descriptors;
         ThumbnailSize = thumbnail.Size();
         ThumbnailCorners = SparseRefinement.Corners(thumbnail);
@@ -36,6 +37,9 @@ public sealed class RecognitionTarget
 
     /// <summary>The reference features' positions in the picture's pixels.</summary>
     internal Point2f[] Points { get; }
+
+    /// <summary>Their directions and sizes in the picture's pixels, as the turned views' are mapped back.</summary>
+    internal FeatureShape[] Shapes { get; }
 
     /// <summary>Their descriptors, one row per point (<see cref="BinaryDescriptors"/>); the search index reads these same rows.</summary>
     internal ulong[] Descriptors { get; }

@@ -46,7 +46,7 @@ public sealed class TargetDatabase : IDisposable
         Cv2.Resize(gray, small, new Size(Math.Max(1, (int)Math.Round(image.Cols * thumbnailScale)), Math.Max(1, (int)Math.Round(image.Rows * thumbnailScale))), 0, 0, InterpolationFlags.Area);
         using var thumbnail = Illumination.Even(small);
         // Rated on the face-on views alone: the turned ones see the same detail again.
-        var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(faceOn.Points, image.Cols, image.Rows), [.. faceOn.Points, .. turned.Points],
+        var target = new RecognitionTarget(id, name, image.Cols, image.Rows, TargetRating.Of(faceOn.Points, image.Cols, image.Rows), [.. faceOn.Points, .. turned.Points], [.. faceOn.Shapes, .. turned.Shapes],
             [.. BinaryDescriptors.From(faceOn.Descriptors), .. BinaryDescriptors.From(turned.Descriptors)], thumbnail);
         lock (_gate)
         {

@@ -77,8 +77,8 @@ internal sealed class TargetIndex
     public IReadOnlyList<RecognitionTarget> Targets { get; }
 
     /// <summary>
-    /// The <paramref name="max"/> targets with most close descriptor matches among the best-scored ones, if they have at
-    /// least <paramref name="minVotes"/>.
+    /// The <paramref name="max"/> targets whose matches most agree on one turn and scale among the best-scored ones, if
+    /// they have at least <paramref name="minVotes"/>.
     /// </summary>
     public IReadOnlyList<Candidate> Candidates(FeatureSet query, int minVotes, int max)
     {
@@ -120,7 +120,7 @@ internal sealed class TargetIndex
         return Shortlist(scores)
             .Select(t => Matches(t, query, descriptors, queryRows, queryNodeStart, nearest))
             .Where(c => c.Votes >= minVotes)
-            .OrderByDescending(c => c.CloseVotes)
+            .OrderByDescending(c => c.AgreeingVotes)
             .Take(max)
             .ToList();
     }
@@ -190,10 +190,13 @@ internal sealed class TargetIndex
         var points = Targets[target].Points;
         var reference = new List<OpenCvSharp.Point2f>();
         var frame = new List<OpenCvSharp.Point2f>();
-        // A close pair counts once for each of the target's features: a frame's repeated stroke matched to one of
-        // them again and again made a chance target rank above the one in view.
-        Span<bool> closeRows = stackalloc bool[rows.Length];
-        var close = 0;
+        // A target's feature votes once for a turn and scale: a frame's repeated stroke matched to one of them again
+        // and again made a chance target rank above the one in view.
+        var shapes = Targets[target].Shapes;
+        Span<bool> voted = stackalloc bool[rows.Length];
+        Span<FeatureShape> referenceShapes = stackalloc FeatureShape[nearest.Length];
+        Span<FeatureShape> frameShapes = stackalloc FeatureShape[nearest.Length];
+        var once = 0;
         for (var i = 0; i < nearest.Length; i++)
         {
             var n = nearest[i];
@@ -202,15 +205,16 @@ internal sealed class TargetIndex
             {
                 reference.Add(points[n.Row]);
                 frame.Add(query.Points[i]);
-                if (n.Distance <= Candidate.CloseDistance && !closeRows[n.Row])
+                if (!voted[n.Row])
                 {
-                    closeRows[n.Row] = true;
-                    close++;
+                    voted[n.Row] = true;
+                    (referenceShapes[once], frameShapes[once]) = (shapes[n.Row], query.Shapes[i]);
+                    once++;
                 }
             }
         }
 
-        return new Candidate(Targets[target], reference, frame, close);
+        return new Candidate(Targets[target], reference, frame, TurnAndScale.Agreeing(referenceShapes[..once], frameShapes[..once]));
     }
 
     /// <summary>A frame descriptor's nearest target row so far, its distance and the next nearest's, over the nodes searched.</summary>

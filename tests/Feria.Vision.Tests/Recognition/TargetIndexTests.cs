@@ -19,12 +19,12 @@ public class TargetIndexTests
         var rows = centres.SelectMany(c => Enumerable.Range(0, 20).Select(_ => Flipped(c, RandomBits(random, 3)))).Append(twin).ToList();
         var points = rows.Select((_, i) => new Point2f(i, i)).ToArray();
         using var thumbnail = new Mat(16, 16, MatType.CV_8UC1, Scalar.All(128));
-        var target = new RecognitionTarget("t", "T", 100, 100, new TargetRating(3, ""), points, [.. rows.SelectMany(r => r)], thumbnail);
+        var target = new RecognitionTarget("t", "T", 100, 100, new TargetRating(3, ""), points, new FeatureShape[points.Length], [.. rows.SelectMany(r => r)], thumbnail);
         var index = new TargetIndex([target]);
 
         // The frame: the descriptor by the border, and a copy of one of cluster 2's so the target is scored at all.
         var beside = Flipped(centres[0], border[..30]);
-        using var query = new FeatureSet([new(500, 500), new(600, 600)], BinaryDescriptors.ToMat([.. beside, .. rows[40]]));
+        using var query = new FeatureSet([new(500, 500), new(600, 600)], new FeatureShape[2], BinaryDescriptors.ToMat([.. beside, .. rows[40]]));
         var candidate = Assert.Single(index.Candidates(query, 1, 10));
 
         var pairs = candidate.ReferencePoints.Zip(candidate.FramePoints).ToList();
@@ -42,18 +42,46 @@ public class TargetIndexTests
         List<ulong[]> Rows(int firstCluster) => [.. centres.Skip(firstCluster).Take(4).SelectMany(c => Enumerable.Range(0, 20).Select(_ => Flipped(c, RandomBits(random, 3))))];
         var (repeated, met) = (Rows(0), Rows(4));
         using var thumbnail = new Mat(16, 16, MatType.CV_8UC1, Scalar.All(128));
-        RecognitionTarget Target(string id, List<ulong[]> rows) =>
-            new(id, id, 100, 100, new TargetRating(3, ""), [.. rows.Select((_, i) => new Point2f(i, i))], [.. rows.SelectMany(r => r)], thumbnail);
-        var index = new TargetIndex([Target("repeated", repeated), Target("met", met)]);
+        var index = new TargetIndex([Target("repeated", repeated, thumbnail), Target("met", met, thumbnail)]);
 
+        // Every feature turned and scaled alike, so only the count of the target's features that voted tells them apart.
         ulong[][] frame = [.. Enumerable.Range(1, 5).Select(k => Flipped(repeated[7], RandomBits(random, 1 + (k % 2)))), met[3], met[25], met[47]];
-        using var query = new FeatureSet([.. frame.Select((_, i) => new Point2f(10 * i, 0))], BinaryDescriptors.ToMat([.. frame.SelectMany(d => d)]));
+        using var query = new FeatureSet([.. frame.Select((_, i) => new Point2f(10 * i, 0))], new FeatureShape[frame.Length], BinaryDescriptors.ToMat([.. frame.SelectMany(d => d)]));
         var candidates = index.Candidates(query, 1, 10);
 
         Assert.Equal(["met", "repeated"], candidates.Select(c => c.Target.Id));
-        Assert.Equal([3, 1], candidates.Select(c => c.CloseVotes));
+        Assert.Equal([3, 1], candidates.Select(c => c.AgreeingVotes));
         Assert.Equal(5, candidates[1].Votes);
     }
+
+    [Fact]
+    public void A_few_votes_turned_and_scaled_alike_rank_above_more_exact_ones_turned_every_way()
+    {
+        // Two targets of unrelated descriptors, each feature of its own direction and size. The frame has eight of the
+        // first's features to the bit, each turned by another eighth of a turn (chance pairs of a cluttered wall), and
+        // four of the second's, 16 bits off, all turned by 60° and two steps smaller (a steep view's few).
+        var random = new Random(5);
+        List<ulong[]> Rows() => [.. Enumerable.Range(0, 40).Select(_ => RandomDescriptor(random))];
+        var (scattered, agreeing) = (Rows(), Rows());
+        using var thumbnail = new Mat(16, 16, MatType.CV_8UC1, Scalar.All(128));
+        var index = new TargetIndex([Target("scattered", scattered, thumbnail, random), Target("agreeing", agreeing, thumbnail, random)]);
+        var (scatteredTarget, agreeingTarget) = (index.Targets[0], index.Targets[1]);
+
+        var rows = Enumerable.Range(0, 8).Select(k => (Descriptor: scattered[5 * k], Shape: Turned(scatteredTarget.Shapes[5 * k], 32 * k, 0)))
+            .Concat(Enumerable.Range(0, 4).Select(k => (Descriptor: Flipped(agreeing[9 * k], RandomBits(random, 16)), Shape: Turned(agreeingTarget.Shapes[9 * k], 43, -2))))
+            .ToList();
+        using var query = new FeatureSet([.. rows.Select((_, i) => new Point2f(10 * i, 0))], [.. rows.Select(r => r.Shape)], BinaryDescriptors.ToMat([.. rows.SelectMany(r => r.Descriptor)]));
+        var candidates = index.Candidates(query, 1, 10);
+
+        Assert.Equal(["agreeing", "scattered"], candidates.Select(c => c.Target.Id));
+        Assert.Equal([4, 8], candidates.Select(c => c.Votes));
+    }
+
+    private static RecognitionTarget Target(string id, List<ulong[]> rows, Mat thumbnail, Random? shapes = null) =>
+        new(id, id, 100, 100, new TargetRating(3, ""), [.. rows.Select((_, i) => new Point2f(i, i))],
+            [.. rows.Select(_ => shapes is null ? default : new FeatureShape((byte)shapes.Next(256), (sbyte)shapes.Next(8)))], [.. rows.SelectMany(r => r)], thumbnail);
+
+    private static FeatureShape Turned(FeatureShape shape, int angleSteps, int levels) => new((byte)((shape.Angle + angleSteps) & 255), (sbyte)(shape.Level + levels));
 
     private static ulong[] RandomDescriptor(Random random) => Enumerable.Range(0, BinaryDescriptors.Words).Select(_ => (ulong)random.NextInt64()).ToArray();
 

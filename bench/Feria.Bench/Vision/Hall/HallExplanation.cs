@@ -60,7 +60,7 @@ internal sealed class HallExplanation(IReadOnlyList<RecognitionTarget> targets)
             : LostAt.NotAmongFitsChecked;
         _lost[lost] = _lost.GetValueOrDefault(lost) + 1;
         return $"{target.Id}: frame features on the logo {inside} of {query.Count}; "
-            + (candidate is null ? "no votes" : $"rank {rank.Rank + 1}, {candidate.Votes} votes ({candidate.CloseVotes} close, {agreeing} agreeing with the truth)")
+            + (candidate is null ? "no votes" : $"rank {rank.Rank + 1}, {candidate.Votes} votes ({candidate.AgreeingVotes} agreeing on a turn and scale, {agreeing} with the truth)")
             + $"; fit {fit?.Inliers ?? 0} inliers, full match {full?.Inliers ?? 0}; refined {refined is not null}, appearance {judged}"
             + $"; from the truth: refined {refinedFromTruth is not null}, appearance {judgedFromTruth is not null} → lost at {lost}";
     }
