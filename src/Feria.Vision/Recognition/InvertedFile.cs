@@ -100,12 +100,16 @@ internal sealed class InvertedFile
     }
 
     /// <summary>
-    /// Each target's score for these query descriptors in these words: for each query descriptor that has a close
-    /// descriptor of the target in the same word, the word's rarity over the root of how many of the query's
-    /// descriptors share the word.
+    /// Each target's score for these query descriptors in these words, over the whole frame and cell by cell of it: for
+    /// each query descriptor that has a close descriptor of the target in the same word, the word's rarity over the
+    /// root of how many of the query's descriptors share the word.
     /// </summary>
-    public float[] Scores(ulong[] queryDescriptors, ReadOnlySpan<ushort> queryWords)
+    /// <param name="cellOf">Each query descriptor's cell of the frame, or <see cref="SearchWindows.Elsewhere"/>.</param>
+    /// <param name="scores">A zero for each target, to add its scores over the whole frame to.</param>
+    /// <param name="cellScores">Zeros to add the scores in each cell to, target after target, as many cells each side by side; empty when the cells are not needed.</param>
+    public void Scores(ulong[] queryDescriptors, ReadOnlySpan<ushort> queryWords, ReadOnlySpan<byte> cellOf, Span<float> scores, Span<float> cellScores)
     {
+        var cells = cellScores.Length / _targets;
         // A frame's repeated strokes put many of its descriptors in one word, and each scored every target with such
         // a stroke: a few words repeated ranked thousands of targets above the one in view (at 10,000 logos, three
         // views' own targets came 116th to 635th; first once each word's share is shrunk so).
@@ -115,7 +119,7 @@ internal sealed class InvertedFile
             inWord[word]++;
         }
 
-        var scores = new float[_targets];
+        // Summed by cell as the postings are read, so the frame's windows cost no second scan of them.
         var lastScoredBy = new int[_targets];
         Array.Fill(lastScoredBy, -1);
         for (var i = 0; i < queryWords.Length; i++)
@@ -123,6 +127,7 @@ internal sealed class InvertedFile
             var word = queryWords[i];
             var prefix = queryDescriptors[i * BinaryDescriptors.Words];
             var weight = _idf[word] / MathF.Sqrt(inWord[word]);
+            var cell = cellOf[i] == SearchWindows.Elsewhere ? -1 : cellOf[i];
             for (var block = 0; block < _blocks; block++)
             {
                 var first = block * BlockSize;
@@ -134,11 +139,14 @@ internal sealed class InvertedFile
                     {
                         lastScoredBy[target] = i;
                         scores[target] += weight;
+                        if (cell >= 0)
+                        {
+                            cellScores[(target * cells) + cell] += weight;
+                        }
                     }
                 }
             }
         }
 
-        return scores;
     }
 }

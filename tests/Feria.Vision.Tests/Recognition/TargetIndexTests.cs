@@ -55,6 +55,43 @@ public class TargetIndexTests
     }
 
     [Fact]
+    public void A_small_logo_outscored_over_the_whole_frame_is_shortlisted_from_the_window_its_features_crowd()
+    {
+        // 100 clutter targets of 20 features each, 8 of which the frame shows, two in each quarter of the frame (two
+        // quarters apart are wider than a window, so a window holds two of a target's at most); a small target of 20,
+        // 5 of which the frame shows inside a 50 px square crowded with 300 features that match nothing.
+        var random = new Random(5);
+        using var thumbnail = new Mat(16, 16, MatType.CV_8UC1, Scalar.All(128));
+        List<ulong[]> Rows() => [.. Enumerable.Range(0, 20).Select(_ => RandomDescriptor(random))];
+        var clutter = Enumerable.Range(0, 100).Select(_ => Rows()).ToList();
+        var smallRows = Rows();
+        var small = Target("small", smallRows, thumbnail);
+        var index = new TargetIndex([.. clutter.Select((rows, c) => Target($"clutter-{c}", rows, thumbnail)), small]);
+
+        var frame = new List<(Point2f Point, ulong[] Descriptor)>();
+        for (var c = 0; c < clutter.Count; c++)
+        {
+            for (var copy = 0; copy < 8; copy++)
+            {
+                var (quarterX, quarterY) = (copy / 2 % 2, copy / 4);
+                frame.Add((new Point2f((quarterX * 320) + 16 + (32 * (c % 10)) + (copy % 2), (quarterY * 240) + 12 + (24 * (c / 10))), clutter[c][copy]));
+            }
+        }
+
+        frame.AddRange(Enumerable.Range(0, 300).Select(_ => (new Point2f(440 + (50 * random.NextSingle()), 90 + (50 * random.NextSingle())), RandomDescriptor(random))));
+        frame.AddRange(Enumerable.Range(0, 5).Select(k => (new Point2f(445 + (10 * k), 115), smallRows[3 * k])));
+        using var query = new FeatureSet([.. frame.Select(f => f.Point)], new FeatureShape[frame.Count], BinaryDescriptors.ToMat([.. frame.SelectMany(f => f.Descriptor)]));
+
+        // Over the whole frame it scores below the 75 the shortlist takes at most; in its window, above them all.
+        var (frameRank, windowRanks) = index.ScoreRank(query, small);
+        Assert.InRange(frameRank, 75, 100);
+        Assert.Contains(0, windowRanks.Values);
+        var candidate = Assert.Single(index.Candidates(query, 1, int.MaxValue), c => c.Target == small);
+        Assert.Equal(5, candidate.Votes);
+        Assert.All(candidate.FramePoints, p => Assert.InRange(p.X, 440, 490));
+    }
+
+    [Fact]
     public void A_few_votes_turned_and_scaled_alike_rank_above_more_exact_ones_turned_every_way()
     {
         // Two targets of unrelated descriptors, each feature of its own direction and size. The frame has eight of the

@@ -42,6 +42,13 @@ internal sealed class HallExplanation(IReadOnlyList<RecognitionTarget> targets)
         var ranked = _index.Candidates(query, 1, int.MaxValue);
         var rank = ranked.Select((c, i) => (Candidate: c, Rank: i)).FirstOrDefault(c => c.Candidate.Target == target);
         var candidate = rank.Candidate;
+        // The index's score rank over the whole frame and in the window holding most of the logo's features.
+        var (frameRank, windowRanks) = _index.ScoreRank(query, target);
+        var windows = SearchWindows.Over(query.Points);
+        var logoWindow = Enumerable.Range(0, windows.Windows.Length)
+            .Select(w => (Window: windows.Windows[w], OnLogo: query.Points.Where((p, i) => windows.Holds(w, windows.CellOf[i]) && Cv2.PointPolygonTest(outline, p, false) >= 0).Count()))
+            .Where(w => w.OnLogo > inside / 2)
+            .Select(w => (int?)w.Window).FirstOrDefault();
         var agreeing = candidate?.ReferencePoints.Zip(candidate.FramePoints)
             .Count(pair => Point2d.Distance(truth.Project(new Point2d(pair.First.X, pair.First.Y)), new Point2d(pair.Second.X, pair.Second.Y)) < AgreeingPixels) ?? 0;
         var fit = candidate is null ? null : GeometricCheck.Fit(target, candidate.ReferencePoints, candidate.FramePoints, gray.Size());
@@ -59,11 +66,13 @@ internal sealed class HallExplanation(IReadOnlyList<RecognitionTarget> targets)
             : fit is null ? LostAt.NotFullyMatched
             : LostAt.NotAmongFitsChecked;
         _lost[lost] = _lost.GetValueOrDefault(lost) + 1;
-        return $"{target.Id}: frame features on the logo {inside} of {query.Count}; "
+        return $"{target.Id}: frame features on the logo {inside} of {query.Count}; scored {Ordinal(frameRank)} over the frame, {(logoWindow is { } w ? Ordinal(windowRanks[w]) + " in the logo's window" : "no window looked at holds the logo")}; "
             + (candidate is null ? "no votes" : $"rank {rank.Rank + 1}, {candidate.Votes} votes ({candidate.AgreeingVotes} agreeing on a turn and scale, {agreeing} with the truth)")
             + $"; fit {fit?.Inliers ?? 0} inliers, full match {full?.Inliers ?? 0}; refined {refined is not null}, appearance {judged}"
             + $"; from the truth: refined {refinedFromTruth is not null}, appearance {judgedFromTruth is not null} → lost at {lost}";
     }
+
+    private static string Ordinal(int above) => above == int.MaxValue ? "not" : $"#{above + 1}";
 
     /// <summary>The losses so far by stage, then starts over.</summary>
     public string Summary()
