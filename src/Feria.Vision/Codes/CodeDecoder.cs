@@ -27,12 +27,12 @@ public sealed class CodeDecoder : IDisposable
 
     // Pixels a module and modules of quiet zone (for a symbol so many modules across) of the pictures a code is
     // straightened into by its finder patterns, tried in turn. Whole pixels a module: zxing-cpp misses the bent
-    // photo's variations at 2.75 or 3.25. The first, its edges sharpened, reads most codes tilted away and most of a
-    // bent code's variations; the others read a few more of those.
+    // photo's variations at 2.75 or 3.25. The first, the smallest, reads the bent photo itself and most codes tilted
+    // away; the second, its edges sharpened, most of the bent photo's variations; the others a few more of those.
     private static readonly (int PixelsPerModule, Func<int, float> QuietZone, Edges Edges)[] Straightenings =
     [
-        (3, modules => modules / 8f, Edges.Sharpened),
         (3, _ => 2, Edges.AsWarped),
+        (3, modules => modules / 8f, Edges.Sharpened),
         (4, modules => modules / 8f, Edges.AsWarped),
         (3, modules => modules / 16f, Edges.AsWarped),
         (3, modules => modules / 8f, Edges.AsWarped),

@@ -26,13 +26,19 @@ internal static class CandidateCheck
     public static RecognitionMatch? Best(IReadOnlyList<Candidate> candidates, FeatureSet query, Mat gray)
     {
         // The matches that voted are cheap to fit and usually place the outline close enough for refinement to
-        // finish; only the most voted of the candidates whose votes fit no outline gets the full match.
+        // finish. Votes that fit an outline roughly only (a steep view's few true ones among chance ones) are fitted
+        // again from the pairs that outline predicts; those fits come after every fit of the votes, as a chance
+        // outline over a logo of shared letters predicts many pairs too. Only the most voted of the candidates that
+        // fit no outline gets the full match.
+        var frame = new FrameFeatures(query, gray.Size());
         var fitted = candidates
-            .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size())))
+            .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size(), GeometricCheck.RoughInliers)))
+            .Select(c => c.Fit is { Inliers: < GeometricCheck.MinInliers } rough ? (c.Candidate, Fit: Refitted(rough, frame, gray.Size()), Predicted: true) : (c.Candidate, c.Fit, Predicted: false))
             .ToList();
         (RecognitionMatch Match, Appearance Appearance)? best = null;
         var turnedAway = false;
-        foreach (var (fit, rank) in fitted.Where(c => c.Fit is not null).OrderByDescending(c => c.Fit!.Inliers).Take(FitsConfirmed).Select((c, i) => (c.Fit!, i)))
+        var confirmed = fitted.Where(c => c.Fit is not null).OrderBy(c => c.Predicted).ThenByDescending(c => c.Fit!.Inliers).Take(FitsConfirmed);
+        foreach (var (fit, rank) in confirmed.Select((c, i) => (c.Fit!, i)))
         {
             var look = rank == 0 && fit.Inliers >= StrongFitInliers ? RoughLook.LeavingOutFlatCover : RoughLook.Whole;
             if (Checked(fit, gray, look) is not { } refined)
@@ -71,6 +77,12 @@ internal static class CandidateCheck
         return fitted.Where(c => c.Fit is null).Take(FullyMatched)
             .Select(c => Checked(GeometricCheck.Verify(c.Candidate.Target, query, gray.Size()), gray))
             .FirstOrDefault(m => m?.Appearance is { } appearance && AgreesAllOver(appearance))?.Match;
+    }
+
+    private static RecognitionMatch? Refitted(RecognitionMatch rough, FrameFeatures frame, Size frameSize)
+    {
+        var (reference, seen) = frame.Predicted(rough.Target, rough.Homography);
+        return GeometricCheck.Fit(rough.Target, reference, seen, frameSize);
     }
 
     private static bool AgreesAllOver(Appearance appearance) => appearance.Disagreeing < CoverShape.MinPatch;

@@ -11,6 +11,9 @@ internal readonly record struct FeatureShape(byte Angle, sbyte Level)
     private const double PatchSize = 31;
     private static readonly double LogScaleStep = Math.Log(1.2);
 
+    /// <summary>The size in pixels of a feature of this level.</summary>
+    public static double Size(int level) => PatchSize * Math.Exp(level * LogScaleStep);
+
     public static FeatureShape Of(double angleDegrees, double size) => new(
         (byte)((int)Math.Round(angleDegrees * AngleSteps / 360) & (AngleSteps - 1)),
         (sbyte)Math.Clamp(Math.Round(Math.Log(size / PatchSize) / LogScaleStep), sbyte.MinValue, sbyte.MaxValue));

@@ -10,6 +10,9 @@ namespace Feria.Vision.Recognition;
 internal static class GeometricCheck
 {
     public const int MinInliers = 15;
+
+    /// <summary>Inliers of a rough fit, too few for a match, whose predicted pairs are worth fitting (<see cref="FrameFeatures"/>).</summary>
+    public const int RoughInliers = 8;
     private const float RatioTest = 0.8f;
     private const double ReprojectionPixels = 4;
     // A true target brings a large share of inliers, found in a few iterations; chance matches would use them all.
@@ -42,9 +45,13 @@ internal static class GeometricCheck
     }
 
     /// <summary>Fits reference → frame correspondences; also used by the tracker when it re-detects.</summary>
-    public static RecognitionMatch? Fit(RecognitionTarget target, IReadOnlyList<Point2f> source, IReadOnlyList<Point2f> destination, Size frameSize)
+    public static RecognitionMatch? Fit(RecognitionTarget target, IReadOnlyList<Point2f> source, IReadOnlyList<Point2f> destination, Size frameSize) =>
+        Fit(target, source, destination, frameSize, MinInliers);
+
+    /// <summary>The fit that most correspondences agree on, if at least <paramref name="minInliers"/> do and its outline is plausible.</summary>
+    public static RecognitionMatch? Fit(RecognitionTarget target, IReadOnlyList<Point2f> source, IReadOnlyList<Point2f> destination, Size frameSize, int minInliers)
     {
-        if (source.Count < MinInliers)
+        if (source.Count < minInliers)
         {
             return null;
         }
@@ -59,7 +66,7 @@ internal static class GeometricCheck
 
         var inliers = Cv2.CountNonZero(inlierMask);
         var homography = Homography.FromMat(h);
-        if (inliers < MinInliers || !Plausible(homography.ProjectCorners(target.Width, target.Height), frameSize))
+        if (inliers < minInliers || !Plausible(homography.ProjectCorners(target.Width, target.Height), frameSize))
         {
             return null;
         }
