@@ -17,8 +17,9 @@ internal sealed class SearchWindows
     private const int CellsEachSide = 6;
     private const int AcrossEachSide = CellsEachSide - 1;
 
-    // A window is looked at when it holds this share of the frame's features (an even spread puts a ninth in each).
-    private const double DenseShare = 0.25;
+    // A window is looked at when it holds this share of the frame's features (an even spread puts a ninth in each):
+    // at a quarter nearly every frame has one, and the picks cost twice as much for the same views found.
+    private const double DenseShare = 0.3;
 
     private readonly int[][] _cellsOfWindow;
 
