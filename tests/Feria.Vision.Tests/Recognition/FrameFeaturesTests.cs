@@ -1,6 +1,7 @@
 using Feria.Vision.Imaging;
 using Feria.Vision.Recognition;
 using OpenCvSharp;
+using static Feria.Vision.Tests.Recognition.MadeUpDescriptors;
 
 namespace Feria.Vision.Tests.Recognition;
 
@@ -21,7 +22,7 @@ public class FrameFeaturesTests
 
         (Point2f At, FeatureShape Shape, ulong[] Descriptor)[] frame =
         [
-            (new(183, 120), along, Flipped(descriptors[0], random, 20)),  // 3 px off, 20 bits off: the pair
+            (new(183, 120), along, Flipped(descriptors[0], RandomBits(random, 20))),  // 3 px off, 20 bits off: the pair
             (new(178, 121), along, RandomDescriptor(random)),  // as near, but another feature
             (new(180, 200), new FeatureShape(0, 4), descriptors[1]),  // where the second should be, not turned
             (new(181, 200), new FeatureShape(64, 0), descriptors[1]),  // there, not scaled
@@ -32,18 +33,5 @@ public class FrameFeaturesTests
         var (reference, seen) = new FrameFeatures(features, new Size(640, 480)).Predicted(target, rough);
 
         Assert.Equal([(points[0], frame[0].At)], reference.Zip(seen));
-    }
-
-    private static ulong[] RandomDescriptor(Random random) => Enumerable.Range(0, BinaryDescriptors.Words).Select(_ => (ulong)random.NextInt64()).ToArray();
-
-    private static ulong[] Flipped(ulong[] descriptor, Random random, int bits)
-    {
-        var flipped = descriptor.ToArray();
-        foreach (var bit in Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(bits))
-        {
-            flipped[bit / 64] ^= 1UL << (bit % 64);
-        }
-
-        return flipped;
     }
 }

@@ -1,5 +1,6 @@
 using Feria.Vision.Recognition;
 using OpenCvSharp;
+using static Feria.Vision.Tests.Recognition.MadeUpDescriptors;
 
 namespace Feria.Vision.Tests.Recognition;
 
@@ -119,19 +120,4 @@ public class TargetIndexTests
             [.. rows.Select(_ => shapes is null ? default : new FeatureShape((byte)shapes.Next(256), (sbyte)shapes.Next(8)))], [.. rows.SelectMany(r => r)], thumbnail);
 
     private static FeatureShape Turned(FeatureShape shape, int angleSteps, int levels) => new((byte)((shape.Angle + angleSteps) & 255), (sbyte)(shape.Level + levels));
-
-    private static ulong[] RandomDescriptor(Random random) => Enumerable.Range(0, BinaryDescriptors.Words).Select(_ => (ulong)random.NextInt64()).ToArray();
-
-    private static int[] RandomBits(Random random, int count) => Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(count).ToArray();
-
-    private static ulong[] Flipped(ulong[] descriptor, IEnumerable<int> bits)
-    {
-        var flipped = descriptor.ToArray();
-        foreach (var bit in bits)
-        {
-            flipped[bit / 64] ^= 1UL << (bit % 64);
-        }
-
-        return flipped;
-    }
 }
