@@ -15,7 +15,12 @@ status=${PIPESTATUS[0]}
 passed=$(grep -aoE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -aoE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -aoE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-echo "Tests: $passed passed, $failed failed, $skipped skipped"
+# A test host that crashes reports no failure of its own: the count would read as a pass.
+unfinished=""
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  unfinished="; the run did not finish (exit code $status): $(grep -acE 'Test host process crashed|test run was aborted' "$log") test host(s) stopped"
+fi
+echo "Tests: $passed passed, $failed failed, $skipped skipped$unfinished"
 if [ "$status" -eq 0 ] && [ "$passed" -eq 0 ]; then
   echo "No test ran." >&2
   exit 1
