@@ -30,10 +30,11 @@ internal static class CandidateCheck
         // again from the pairs that outline predicts; those fits come after every fit of the votes, as a chance
         // outline over a logo of shared letters predicts many pairs too. Only the most voted of the candidates that
         // fit no outline gets the full match.
-        var frame = new FrameFeatures(query, gray.Size());
+        // Sorted into cells only once a fit is rough: most views have none.
+        var frame = new Lazy<FrameFeatures>(() => new FrameFeatures(query, gray.Size()));
         var fitted = candidates
             .Select(c => (Candidate: c, Fit: GeometricCheck.Fit(c.Target, c.ReferencePoints, c.FramePoints, gray.Size(), GeometricCheck.RoughInliers)))
-            .Select(c => c.Fit is { Inliers: < GeometricCheck.MinInliers } rough ? (c.Candidate, Fit: Refitted(rough, frame, gray.Size()), Predicted: true) : (c.Candidate, c.Fit, Predicted: false))
+            .Select(c => c.Fit is { Inliers: < GeometricCheck.MinInliers } rough ? (c.Candidate, Fit: Refitted(rough, frame.Value, gray.Size()), Predicted: true) : (c.Candidate, c.Fit, Predicted: false))
             .ToList();
         (RecognitionMatch Match, Appearance Appearance)? best = null;
         var turnedAway = false;

@@ -65,9 +65,8 @@ internal sealed class FrameFeatures
         var h = rough.Elements.ToArray();
         for (var row = 0; row < points.Length; row++)
         {
-            var (x, y) = ((double)points[row].X, (double)points[row].Y);
-            var w = (h[6] * x) + (h[7] * y) + h[8];
-            var at = new Point2d(((h[0] * x) + (h[1] * y) + h[2]) / w, ((h[3] * x) + (h[4] * y) + h[5]) / w);
+            var from = new Point2d(points[row].X, points[row].Y);
+            var at = rough.Project(from);
             if (!double.IsFinite(at.X) || !double.IsFinite(at.Y) || at.X < -Radius || at.Y < -Radius
                 || at.X > (_columns * CellPixels) + Radius || at.Y > (_rows * CellPixels) + Radius)
             {
@@ -90,7 +89,7 @@ internal sealed class FrameFeatures
                             continue;
                         }
 
-                        expected ??= Carried(target.Shapes[row], h, at, w);
+                        expected ??= Carried(target.Shapes[row], h, from, at);
                         var seen = _features.Shapes[i];
                         var turn = (seen.Angle - expected.Value.Angle) & (FeatureShape.AngleSteps - 1);
                         if (Math.Min(turn, FeatureShape.AngleSteps - turn) > AngleTolerance || Math.Abs(seen.Level - expected.Value.Level) > LevelTolerance)
@@ -122,8 +121,9 @@ internal sealed class FrameFeatures
     }
 
     /// <summary>The target's feature's shape carried into the frame by the homography's local stretch (its derivatives where it puts the feature).</summary>
-    private static FeatureShape Carried(FeatureShape shape, double[] h, Point2d at, double w)
+    private static FeatureShape Carried(FeatureShape shape, double[] h, Point2d from, Point2d at)
     {
+        var w = (h[6] * from.X) + (h[7] * from.Y) + h[8];
         var (ux, uy) = ((h[0] - (at.X * h[6])) / w, (h[1] - (at.X * h[7])) / w);
         var (vx, vy) = ((h[3] - (at.Y * h[6])) / w, (h[4] - (at.Y * h[7])) / w);
         var radians = shape.Angle * 2 * Math.PI / FeatureShape.AngleSteps;
